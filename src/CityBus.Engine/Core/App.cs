@@ -1,0 +1,141 @@
+using CityBus.Engine.Audio;
+using CityBus.Engine.Input;
+using CityBus.Engine.Logging;
+using CityBus.Engine.Scenes;
+using CityBus.Engine.Storage;
+using CityBus.Engine.Timing;
+using CityBus.Engine.UI;
+
+namespace CityBus.Engine.Core;
+
+/// <summary>What a run is made with: the store, the audio backend, the log.</summary>
+public sealed class AppOptions
+{
+    public ISettingsStore? Settings { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public GameLog? Log { get; init; }
+
+    /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
+    public bool StrictErrors { get; init; }
+}
+
+/// <summary>
+/// One run of the game: clocks, scenes, stored settings, audio and listener volume, input, UI and the
+/// run's shared services. Nothing here is static, so tests can run many apps side by side.
+/// </summary>
+public sealed class App : IDisposable
+{
+    private readonly Dictionary<Type, object> _services = new();
+    private double _physicsAccumulator;
+
+    public App(AppOptions? options = null)
+    {
+        options ??= new AppOptions();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
+        Log = options.Log ?? new GameLog();
+        StrictErrors = options.StrictErrors;
+        Scenes = new SceneManager(this);
+        Scenes.StartKept();
+    }
+
+    public GameClock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public ISettingsStore Settings { get; }
+    public AudioSystem Audio { get; }
+    public InputState Input { get; } = new();
+    public UiSystem Ui { get; } = new();
+    public GameLog Log { get; }
+    public bool StrictErrors { get; }
+
+    /// <summary>Target frame rate asked for by the game (the host caps frames at it); 0 means the host's default.</summary>
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Screen sleep timeout asked for by the game; recorded only (a desktop window does not sleep).</summary>
+    public int SleepTimeout { get; set; } = SleepTimeouts.SystemSetting;
+
+    /// <summary>Set when the game asks to quit; the host flushes the store and closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Physics ticks run so far.</summary>
+    public long PhysicsTickCount { get; private set; }
+
+    // ---- services ----------------------------------------------------------------------------
+
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T GetService<T>() where T : class =>
+        TryGetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in this run.");
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    // ---- the frame loop ----------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: clocks; scene starts; fixed physics ticks from the accumulator (none while the time
+    /// scale is 0); UI layout and pointer events; frame ticks; sequences and delayed calls; then a
+    /// pending scene load. The host draws after it.
+    /// </summary>
+    public void RunFrame(double realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        Scene kept = Scenes.Kept;
+        Scene? active = Scenes.Active;
+
+        kept.RunPendingStarts();
+        active?.RunPendingStarts();
+
+        _physicsAccumulator += Clock.DeltaTime;
+        float step = Clock.FixedDeltaTime;
+        // A little slack so that frames of exactly one tick do not drift into skipping one.
+        while (_physicsAccumulator + 1e-7 >= step && step > 0)
+        {
+            _physicsAccumulator -= step;
+            PhysicsTickCount++;
+            kept.RunPhysicsTicks();
+            active?.RunPhysicsTicks();
+            active?.StepPhysics(step);
+            if (Scenes.Active != active) break;
+        }
+
+        Ui.Layout(kept, active);
+        Ui.DispatchPointer(Input);
+
+        kept.RunFrameTicks();
+        if (Scenes.Active == active) active?.RunFrameTicks();
+
+        kept.RunSequencesAndCalls();
+        if (Scenes.Active == active) active?.RunSequencesAndCalls();
+
+        Audio.Update();
+
+        if (Scenes.HasPendingLoad)
+        {
+            Scenes.ApplyPendingLoad();
+            if (Scenes.Active != active)
+            {
+                _physicsAccumulator = 0;
+                Ui.ResetPointer();
+            }
+        }
+        // Layout again so that the host draws what this frame's ticks left, not last frame's.
+        Ui.Layout(Scenes.Kept, Scenes.Active);
+    }
+
+    public void Dispose()
+    {
+        Scenes.Active?.Unload();
+        Scenes.Kept.Unload();
+        Settings.Flush();
+        Settings.Dispose();
+        Audio.Backend.Dispose();
+    }
+}
+
+public static class SleepTimeouts
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace CityBus.Engine.Input;
+
+/// <summary>Named actions: keyboard, gamepad, on-screen controls, scripts and the autopilot all set these.</summary>
+public enum GameAction
+{
+    Throttle,
+    Brake,
+    SteerLeft,
+    SteerRight,
+    Handbrake,
+    Horn,
+    StartEngine,
+    GearUp,
+    GearDown,
+    Camera,
+    Pause,
+    Respawn,
+    Headlights,
+    IndicatorLeft,
+    IndicatorRight,
+    Door,
+    Confirm,
+    Back,
+}
+
+/// <summary>
+/// The state of every action for the current frame, plus the pointer. Hosts write it before each frame;
+/// game code reads it. While a modal overlay (a full-window advert) is up, gameplay reads see nothing.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int Count = Enum.GetValues<GameAction>().Length;
+    private readonly float[] _values = new float[Count];
+    private readonly float[] _previous = new float[Count];
+    private readonly float[] _scripted = new float[Count];
+
+    /// <summary>Steering axis from -1 (left) to 1 (right) from analogue sources (a gamepad stick, tilt).</summary>
+    public float SteerAxis { get; set; }
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerDown { get; set; }
+
+    /// <summary>Set by the UI when a modal overlay blocks the game's input.</summary>
+    public bool Blocked { get; internal set; }
+
+    /// <summary>Hosts: begin a frame's writes (keeps last frame's values for edge detection).</summary>
+    public void BeginFrame()
+    {
+        for (int i = 0; i < Count; i++) _previous[i] = MathF.Max(_values[i], _scripted[i]);
+        Array.Clear(_values);
+    }
+
+    /// <summary>Hosts: set an action's value (0..1) for this frame; several sources combine by maximum.</summary>
+    public void Set(GameAction action, float value)
+    {
+        int i = (int)action;
+        _values[i] = MathF.Max(_values[i], Math.Clamp(value, 0, 1));
+    }
+
+    /// <summary>Scripts and the autopilot: hold an action until changed (combined with the host's input).</summary>
+    public void SetScripted(GameAction action, float value) => _scripted[(int)action] = Math.Clamp(value, 0, 1);
+
+    public void ClearScripted() => Array.Clear(_scripted);
+
+    public float Value(GameAction action)
+    {
+        if (Blocked) return 0;
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]);
+    }
+
+    public bool IsDown(GameAction action) => Value(action) > 0.5f;
+
+    /// <summary>True on the frame the action went down.</summary>
+    public bool WasPressed(GameAction action)
+    {
+        if (Blocked) return false;
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
+    }
+
+    /// <summary>Combined steering: digital keys and the analogue axis, -1 left .. 1 right.</summary>
+    public float Steer => Blocked ? 0 : Math.Clamp(Value(GameAction.SteerRight) - Value(GameAction.SteerLeft) + SteerAxis, -1, 1);
+}

@@ -1,0 +1,415 @@
+using System.Reflection;
+using CityBus.Engine.Core;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.Timing;
+
+namespace CityBus.Engine.Scenes;
+
+/// <summary>
+/// One loaded scene: its objects, components, sequences, delayed calls, render settings and physics.
+/// Components are called in the order they were added, which is stable for the scene's life.
+/// </summary>
+public sealed class Scene
+{
+    private static readonly Dictionary<Type, (bool Frame, bool Physics)> TickerCache = new();
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _frameTickers = new();
+    private readonly List<Component> _physicsTickers = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<DelayedCall> _delayedCalls = new();
+    private Component[] _tickBuffer = new Component[64];
+    private int _order;
+
+    internal Scene(App app, string name, int buildIndex)
+    {
+        App = app;
+        Name = name;
+        BuildIndex = buildIndex;
+        Sequences = new SequenceRunner(app.Clock, (seq, e) =>
+        {
+            if (app.StrictErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            app.Log.Error($"Sequence {seq.Name} of {seq.Owner?.GetType().Name} failed: {e}");
+        });
+    }
+
+    public App App { get; }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build order; -1 for scenes outside it (developer scenes, the kept-objects scene).</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>True once the scene has been started; until then components get no calls.</summary>
+    public bool IsLive { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public SequenceRunner Sequences { get; }
+
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>The scene's physics world, created on first use by whoever adds a body.</summary>
+    public IScenePhysics? Physics { get; set; }
+
+    /// <summary>Bumped whenever an object is activated, deactivated, added or removed.</summary>
+    public int StructureVersion { get; private set; }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is null) _roots.Add(obj);
+        else
+        {
+            _roots.Add(obj);
+            obj.SetParent(parent);
+        }
+        StructureVersion++;
+        return obj;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject root in _roots)
+        {
+            if (root.Name == name) return root;
+            if (root.FindChild(name) is { } found) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t) into.Add(t);
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+        StructureVersion++;
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        _roots.Remove(obj);
+        StructureVersion++;
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    /// <summary>Makes the scene live: created and enabled calls for every active component, then scene start.</summary>
+    internal void Start()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        // A snapshot: components added by these calls join through OnComponentAdded.
+        Component[] initial = _components.ToArray();
+        foreach (Component c in initial) Activate(c);
+        Physics?.WarmUp();
+        RunPendingStarts();
+    }
+
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        foreach (Component c in _components.ToArray())
+        {
+            if (c.IsLive)
+            {
+                c.IsLive = false;
+                SafeCall(c, static x => x.OnDisabled());
+            }
+            SafeCall(c, static x => x.OnDestroyed());
+        }
+        Sequences.StopAll();
+        _delayedCalls.Clear();
+        Physics?.Dispose();
+        Physics = null;
+        IsLive = false;
+        IsUnloaded = true;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Order = _order++;
+        _components.Add(c);
+        (bool frame, bool physics) = TickerKinds(c.GetType());
+        if (frame) _frameTickers.Add(c);
+        if (physics) _physicsTickers.Add(c);
+        if (IsLive) Activate(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!IsLive) return;
+        if (c.Enabled) Activate(c);
+        else if (c.IsLive)
+        {
+            c.IsLive = false;
+            SafeCall(c, static x => x.OnDisabled());
+        }
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool wasActive)
+    {
+        StructureVersion++;
+        if (!IsLive) return;
+        bool now = obj.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) ActivateTree(obj);
+        else DeactivateTree(obj);
+    }
+
+    private void ActivateTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (Component c in obj.Components.ToArray()) Activate(c);
+        foreach (SceneObject child in obj.Children.ToArray()) ActivateTree(child);
+    }
+
+    private void DeactivateTree(SceneObject obj)
+    {
+        foreach (Component c in obj.Components.ToArray())
+        {
+            // Deactivating an object ends every sequence its components own, enabled or not.
+            Sequences.StopOwnedBy(c);
+            if (!c.IsLive) continue;
+            c.IsLive = false;
+            SafeCall(c, static x => x.OnDisabled());
+        }
+        foreach (SceneObject child in obj.Children.ToArray())
+            if (child.ActiveSelf) DeactivateTree(child);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsLive || !c.IsActiveAndEnabled) return;
+        c.IsLive = true;
+        if (!c.WasCreated)
+        {
+            c.WasCreated = true;
+            SafeCall(c, static x => x.Created());
+            if (!c.IsActiveAndEnabled) { c.IsLive = false; return; }
+        }
+        SafeCall(c, static x => x.OnEnabled());
+        if (!c.WasStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        DeactivateTree(obj);
+        var comps = new List<Component>();
+        obj.GetComponentsInChildren(comps);
+        foreach (Component c in comps) SafeCall(c, static x => x.OnDestroyed());
+        obj.MarkDestroyed();
+        ForgetTree(obj);
+        obj.DetachFromParent();
+        _roots.Remove(obj);
+        StructureVersion++;
+    }
+
+    internal void ForgetTree(SceneObject obj)
+    {
+        var comps = new List<Component>();
+        obj.GetComponentsInChildren(comps);
+        foreach (Component c in comps)
+        {
+            Sequences.StopOwnedBy(c);
+            _components.Remove(c);
+            _frameTickers.Remove(c);
+            _physicsTickers.Remove(c);
+            _pendingStarts.Remove(c);
+        }
+        _roots.Remove(obj);
+        StructureVersion++;
+    }
+
+    internal void AdoptTree(SceneObject obj)
+    {
+        if (obj.Parent is null && !_roots.Contains(obj)) _roots.Add(obj);
+        var comps = new List<Component>();
+        obj.GetComponentsInChildren(comps);
+        foreach (Component c in comps)
+        {
+            c.Order = _order++;
+            _components.Add(c);
+            (bool frame, bool physics) = TickerKinds(c.GetType());
+            if (frame) _frameTickers.Add(c);
+            if (physics) _physicsTickers.Add(c);
+        }
+        StructureVersion++;
+    }
+
+    // ---- per-frame calls ---------------------------------------------------------------------
+
+    /// <summary>Scene start for components activated since the last call, before their first frame tick.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            Component c = _pendingStarts[i];
+            if (c.WasStarted || !c.IsLive) continue;
+            c.WasStarted = true;
+            SafeCall(c, static x => x.SceneStart());
+        }
+        _pendingStarts.RemoveAll(static c => c.WasStarted || c.Owner.IsDestroyed);
+    }
+
+    internal void RunFrameTicks()
+    {
+        RunPendingStarts();
+        int n = Snapshot(_frameTickers);
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _tickBuffer[i];
+            _tickBuffer[i] = null!;
+            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.FrameTick());
+        }
+    }
+
+    internal void RunPhysicsTicks()
+    {
+        int n = Snapshot(_physicsTickers);
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _tickBuffer[i];
+            _tickBuffer[i] = null!;
+            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.PhysicsTick());
+        }
+    }
+
+    internal void StepPhysics(float dt) => Physics?.Step(dt);
+
+    internal void RunSequencesAndCalls()
+    {
+        Sequences.Resume();
+        if (_delayedCalls.Count == 0) return;
+        long now = App.Clock.GameTicks;
+        long frame = App.Clock.FrameCount;
+        for (int i = 0; i < _delayedCalls.Count; i++)
+        {
+            DelayedCall call = _delayedCalls[i];
+            if (!call.IsPending || now < call.DueGameTicks || frame <= call.ScheduledFrame) continue;
+            try { call.Fire(); }
+            catch (TargetInvocationException e) when (!App.StrictErrors) { App.Log.Error($"Delayed call {call.Method!.Name} failed: {e.InnerException}"); }
+        }
+        _delayedCalls.RemoveAll(static c => !c.IsPending);
+    }
+
+    internal Sequence StartSequence(Component owner, IEnumerator<Wait> steps, string name)
+    {
+        if (!owner.IsActiveAndEnabled || IsUnloaded)
+        {
+            App.Log.Warning($"Sequence {name} not started: {owner.GetType().Name} on '{owner.Owner.Name}' is inactive.");
+            steps.Dispose();
+            var dead = new Sequence(steps, owner, name);
+            dead.Stop();
+            return dead;
+        }
+        return Sequences.Start(steps, owner, name);
+    }
+
+    internal DelayedCall ScheduleCall(Component owner, MethodInfo method, double delaySeconds)
+    {
+        var call = new DelayedCall(owner, method,
+            App.Clock.GameTicks + GameClock.SecondsToTicks(Math.Max(0, delaySeconds)))
+        { ScheduledFrame = App.Clock.FrameCount };
+        _delayedCalls.Add(call);
+        return call;
+    }
+
+    // ---- contacts ----------------------------------------------------------------------------
+
+    /// <summary>Delivers a trigger begin to the live components of both objects, each seeing the other.</summary>
+    public void DispatchTriggerBegin(SceneObject a, SceneObject b)
+    {
+        Deliver(a, new Contact(a, b), ContactKind.TriggerBegin);
+        Deliver(b, new Contact(b, a), ContactKind.TriggerBegin);
+    }
+
+    public void DispatchTriggerEnd(SceneObject a, SceneObject b)
+    {
+        Deliver(a, new Contact(a, b), ContactKind.TriggerEnd);
+        Deliver(b, new Contact(b, a), ContactKind.TriggerEnd);
+    }
+
+    public void DispatchCollision(SceneObject a, SceneObject b, System.Numerics.Vector3 point = default, float impulse = 0)
+    {
+        Deliver(a, new Contact(a, b, point, impulse), ContactKind.Collision);
+        Deliver(b, new Contact(b, a, point, impulse), ContactKind.Collision);
+    }
+
+    private void Deliver(SceneObject target, in Contact contact, ContactKind kind)
+    {
+        IReadOnlyList<Component> comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.IsLive) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerBegin: c.TriggerBegin(contact); break;
+                    case ContactKind.TriggerEnd: c.TriggerEnd(contact); break;
+                    default: c.Collision(contact); break;
+                }
+            }
+            catch (Exception e) when (!App.StrictErrors)
+            {
+                App.Log.Error($"{c.GetType().Name} on '{target.Name}' failed in a contact handler: {e}");
+            }
+        }
+    }
+
+    private enum ContactKind { TriggerBegin, TriggerEnd, Collision }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    private int Snapshot(List<Component> list)
+    {
+        if (_tickBuffer.Length < list.Count) _tickBuffer = new Component[list.Count * 2];
+        list.CopyTo(_tickBuffer);
+        return list.Count;
+    }
+
+    private void SafeCall(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e) when (!App.StrictErrors)
+        {
+            // One faulty component must not take the run down; it is logged with its object.
+            App.Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+        }
+    }
+
+    private static (bool Frame, bool Physics) TickerKinds(Type t)
+    {
+        lock (TickerCache)
+        {
+            if (!TickerCache.TryGetValue(t, out var kinds))
+            {
+                kinds = (Component.Overrides(t, "FrameTick"), Component.Overrides(t, "PhysicsTick"));
+                TickerCache[t] = kinds;
+            }
+            return kinds;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+namespace CityBus.Engine.Timing;
+
+/// <summary>
+/// A running timed sequence. It advances once per frame at most: a wait of S seconds resumes on the
+/// first frame at which at least S seconds of its clock have passed since the wait began.
+/// </summary>
+public sealed class Sequence
+{
+    private readonly IEnumerator<Wait> _steps;
+    private long _deadline;
+    private TimeKind _clock;
+    private long _frameBegun;
+
+    internal Sequence(IEnumerator<Wait> steps, object? owner, string name)
+    {
+        _steps = steps;
+        Owner = owner;
+        Name = name;
+    }
+
+    /// <summary>The component that started it; it ends with that component's object.</summary>
+    public object? Owner { get; }
+
+    public string Name { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Ends the sequence where it is; later frames run none of its steps.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _steps.Dispose();
+    }
+
+    /// <summary>Runs steps up to the next wait. Returns false once the sequence has ended.</summary>
+    internal bool Step(GameClock clock)
+    {
+        if (!IsRunning) return false;
+        bool more;
+        try
+        {
+            more = _steps.MoveNext();
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
+        if (!more || !IsRunning)
+        {
+            Stop();
+            return false;
+        }
+        Wait wait = _steps.Current;
+        switch (wait.Kind)
+        {
+            case WaitKind.GameSeconds:
+                _clock = TimeKind.Game;
+                _deadline = clock.GameTicks + GameClock.SecondsToTicks(Math.Max(0, wait.Seconds));
+                break;
+            case WaitKind.RealSeconds:
+                _clock = TimeKind.Real;
+                _deadline = clock.RealTicks + GameClock.SecondsToTicks(Math.Max(0, wait.Seconds));
+                break;
+            default:
+                _clock = TimeKind.Real;
+                _deadline = long.MinValue;
+                break;
+        }
+        _frameBegun = clock.FrameCount;
+        return true;
+    }
+
+    /// <summary>True when the current wait is over on this frame (never the frame the wait began).</summary>
+    internal bool IsDue(GameClock clock) =>
+        IsRunning && clock.FrameCount > _frameBegun && clock.Now(_clock) >= _deadline;
+}
+
+/// <summary>
+/// Runs the sequences of one scene (or of the objects kept across scenes). Sequences started during
+/// a frame's resume pass wait for the next frame, so each advances at most once per frame.
+/// </summary>
+public sealed class SequenceRunner
+{
+    private readonly List<Sequence> _running = new(32);
+    private readonly GameClock _clock;
+    private readonly Action<Sequence, Exception>? _onError;
+
+    /// <param name="onError">Told of a sequence whose step threw (the sequence has ended); rethrows when null.</param>
+    public SequenceRunner(GameClock clock, Action<Sequence, Exception>? onError = null)
+    {
+        _clock = clock;
+        _onError = onError;
+    }
+
+    public int Count => _running.Count;
+
+    /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>
+    public Sequence Start(IEnumerator<Wait> steps, object? owner, string name)
+    {
+        var sequence = new Sequence(steps, owner, name);
+        if (SafeStep(sequence)) _running.Add(sequence);
+        return sequence;
+    }
+
+    /// <summary>Resumes every sequence whose wait is over.</summary>
+    public void Resume()
+    {
+        // Index loop: sequences may start others (appended, not resumed this frame) or stop any.
+        int count = _running.Count;
+        for (int i = 0; i < count && i < _running.Count; i++)
+        {
+            Sequence s = _running[i];
+            if (s.IsDue(_clock)) SafeStep(s);
+        }
+        _running.RemoveAll(static s => !s.IsRunning);
+    }
+
+    private bool SafeStep(Sequence s)
+    {
+        if (_onError is null) return s.Step(_clock);
+        try
+        {
+            return s.Step(_clock);
+        }
+        catch (Exception e)
+        {
+            _onError(s, e);
+            return false;
+        }
+    }
+
+    public void StopOwnedBy(object owner)
+    {
+        foreach (Sequence s in _running)
+            if (ReferenceEquals(s.Owner, owner)) s.Stop();
+    }
+
+    public void StopAll()
+    {
+        foreach (Sequence s in _running) s.Stop();
+        _running.Clear();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using CityBus.Engine.Core;
+using CityBus.Engine.Input;
+using CityBus.Engine.Scenes;
+
+namespace CityBus.Engine.UI;
+
+/// <summary>One element ready to draw: its rectangle in reference pixels and its effective opacity.</summary>
+public readonly record struct UiDrawItem(UiElement Element, UiRect Rect, float Alpha, int CanvasOrder);
+
+/// <summary>
+/// Lays out every live canvas against the 1280 x 720 reference, scaled to the window, and turns the
+/// pointer into press, drag, release and click events. Keeps its buffers: no allocation per frame.
+/// </summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    private static readonly Dictionary<Type, bool> HandlerCache = new();
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiDrawItem> _items = new(256);
+    private SceneObject? _pressed;
+    private UiButton? _hovered;
+    private bool _wasDown;
+    private Vector2 _lastPointer;
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 Viewport { get; private set; } = ReferenceSize;
+
+    /// <summary>Window pixels per reference pixel: the reference fits the window on its tighter axis.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>The canvas in reference pixels: 1280 x 720 or wider or taller, following the window's shape.</summary>
+    public Vector2 CanvasSize => Viewport / Scale;
+
+    /// <summary>Elements in drawing order (back to front), as laid out this frame.</summary>
+    public IReadOnlyList<UiDrawItem> Items => _items;
+
+    /// <summary>True while a canvas that blocks input below it is live.</summary>
+    public bool IsBlocked { get; private set; }
+
+    public void SetViewport(float width, float height)
+    {
+        Viewport = new Vector2(Math.Max(1, width), Math.Max(1, height));
+        Scale = MathF.Min(Viewport.X / ReferenceSize.X, Viewport.Y / ReferenceSize.Y);
+    }
+
+    public Vector2 ScreenToReference(Vector2 screen) => screen / Scale;
+
+    public Vector2 ReferenceToScreen(Vector2 reference) => reference * Scale;
+
+    /// <summary>Lays out the UI of the given scenes (later scenes and higher sort orders on top).</summary>
+    public void Layout(Scene kept, Scene? active)
+    {
+        _items.Clear();
+        _canvases.Clear();
+        CollectCanvases(kept);
+        if (active is not null) CollectCanvases(active);
+        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        IsBlocked = false;
+        var root = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            UiCanvas canvas = _canvases[i];
+            if (canvas.BlocksInputBelow) IsBlocked = true;
+            LayoutTree(canvas.Owner, root, 1, i);
+        }
+    }
+
+    private void CollectCanvases(Scene scene)
+    {
+        IReadOnlyList<Component> comps = scene.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiCanvas c && c.IsActiveAndEnabled) _canvases.Add(c);
+    }
+
+    private void LayoutTree(SceneObject obj, UiRect parent, float alpha, int canvasOrder)
+    {
+        UiRect rect = parent;
+        IReadOnlyList<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiElement e && e.IsActiveAndEnabled)
+            {
+                rect = e.Layout(parent);
+                alpha *= e.Alpha;
+                _items.Add(new UiDrawItem(e, rect, alpha, canvasOrder));
+                break;
+            }
+        }
+        IReadOnlyList<SceneObject> children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) LayoutTree(children[i], rect, alpha, canvasOrder);
+    }
+
+    /// <summary>Finds the rectangle of an element as laid out this frame.</summary>
+    public bool TryGetRect(UiElement element, out UiRect rect)
+    {
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Element == element) { rect = _items[i].Rect; return true; }
+        rect = default;
+        return false;
+    }
+
+    /// <summary>The element's pivot in window pixels, as laid out this frame.</summary>
+    public Vector2 PivotOnScreen(UiElement element)
+    {
+        if (!TryGetRect(element, out UiRect r)) return Vector2.Zero;
+        return ReferenceToScreen(r.Min + r.Size * element.Pivot);
+    }
+
+    /// <summary>The topmost raycast target under a point in reference pixels, respecting a blocking canvas.</summary>
+    public UiElement? HitTest(Vector2 reference)
+    {
+        int lowestCanvas = 0;
+        if (IsBlocked)
+            for (int i = _canvases.Count - 1; i >= 0; i--)
+                if (_canvases[i].BlocksInputBelow) { lowestCanvas = i; break; }
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            UiDrawItem item = _items[i];
+            if (item.CanvasOrder < lowestCanvas) break;
+            if (item.Element.RaycastTarget && item.Alpha > 0.01f && item.Rect.Contains(reference)) return item.Element;
+        }
+        return null;
+    }
+
+    /// <summary>Turns this frame's pointer state into events. Called by the frame loop after layout.</summary>
+    public void DispatchPointer(InputState input)
+    {
+        input.Blocked = IsBlocked;
+        Vector2 screen = input.PointerPosition;
+        Vector2 reference = ScreenToReference(screen);
+        bool down = input.PointerDown;
+        UiElement? hit = HitTest(reference);
+
+        UiButton? hoverButton = hit is null ? null : HandlerOf(hit.Owner)?.GetComponent<UiButton>();
+        if (_hovered != hoverButton)
+        {
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = hoverButton;
+            if (_hovered is not null) _hovered.IsHovered = true;
+        }
+
+        var e = new PointerEvent(screen, reference, null);
+        if (down && !_wasDown)
+        {
+            _pressed = hit is null ? null : HandlerOf(hit.Owner);
+            if (_pressed is not null)
+            {
+                if (_pressed.GetComponent<UiButton>() is { } b && b.Interactable) b.SetPressed(true);
+                Send(_pressed, e, 0);
+            }
+        }
+        else if (down && _wasDown && _pressed is not null && screen != _lastPointer)
+        {
+            if (_pressed.GetComponent<UiButton>() is { } b) b.SetPressed(b.Interactable && b.Owner == HandlerOf(hit?.Owner));
+            Send(_pressed, e, 1);
+        }
+        else if (!down && _wasDown && _pressed is not null)
+        {
+            SceneObject pressed = _pressed;
+            _pressed = null;
+            Send(pressed, e, 2);
+            if (pressed.GetComponent<UiButton>() is { } b)
+            {
+                bool over = HandlerOf(hit?.Owner) == pressed;
+                b.SetPressed(false);
+                if (over && b.Interactable && b.IsActiveAndEnabled) b.OnClick?.Invoke();
+            }
+        }
+        if (_pressed is not null && !_pressed.ActiveInHierarchy) _pressed = null;
+        _wasDown = down;
+        _lastPointer = screen;
+    }
+
+    /// <summary>Forgets the pointer's press (a scene change or a blocking overlay appearing).</summary>
+    public void ResetPointer()
+    {
+        if (_pressed?.GetComponent<UiButton>() is { } b) b.SetPressed(false);
+        _pressed = null;
+    }
+
+    private static void Send(SceneObject target, in PointerEvent e, int kind)
+    {
+        IReadOnlyList<Component> comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case 0: c.PointerPress(e); break;
+                case 1: c.PointerDrag(e); break;
+                default: c.PointerRelease(e); break;
+            }
+        }
+    }
+
+    /// <summary>The object itself or the nearest parent that handles pointer events.</summary>
+    private static SceneObject? HandlerOf(SceneObject? obj)
+    {
+        for (SceneObject? o = obj; o is not null; o = o.Parent)
+        {
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (IsHandler(comps[i])) return o;
+        }
+        return null;
+    }
+
+    private static bool IsHandler(Component c)
+    {
+        if (c is UiButton) return true;
+        Type t = c.GetType();
+        lock (HandlerCache)
+        {
+            if (!HandlerCache.TryGetValue(t, out bool h))
+            {
+                h = Component.Overrides(t, "PointerPress") || Component.Overrides(t, "PointerDrag") ||
+                    Component.Overrides(t, "PointerRelease");
+                HandlerCache[t] = h;
+            }
+            return h;
+        }
+    }
+}
