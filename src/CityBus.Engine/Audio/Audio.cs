@@ -107,13 +107,13 @@ public sealed class SoundSource : Component
         App.Audio.Backend.Stop(this);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         App.Audio.Register(this);
         if (PlayWhileActive) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         App.Audio.Unregister(this);

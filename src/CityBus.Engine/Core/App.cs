@@ -26,7 +26,10 @@ public sealed class AppOptions
 public sealed class App : IDisposable
 {
     private readonly Dictionary<Type, object> _services = new();
-    private double _physicsAccumulator;
+    private long _physicsAccumulator;
+
+    /// <summary>Most physics ticks one frame may run; after a long stall the rest is dropped, not caught up.</summary>
+    public const int MaxPhysicsTicksPerFrame = 15;
 
     public App(AppOptions? options = null)
     {
@@ -87,16 +90,22 @@ public sealed class App : IDisposable
         kept.RunPendingStarts();
         active?.RunPendingStarts();
 
-        _physicsAccumulator += Clock.DeltaTime;
-        float step = Clock.FixedDeltaTime;
-        // A little slack so that frames of exactly one tick do not drift into skipping one.
-        while (_physicsAccumulator + 1e-7 >= step && step > 0)
+        _physicsAccumulator += Clock.GameDeltaTicks;
+        long step = Clock.FixedStepTicks;
+        float stepSeconds = Clock.FixedDeltaTime;
+        int ticks = 0;
+        while (_physicsAccumulator >= step)
         {
+            if (++ticks > MaxPhysicsTicksPerFrame)
+            {
+                _physicsAccumulator %= step;
+                break;
+            }
             _physicsAccumulator -= step;
             PhysicsTickCount++;
             kept.RunPhysicsTicks();
             active?.RunPhysicsTicks();
-            active?.StepPhysics(step);
+            active?.StepPhysics(stepSeconds);
             if (Scenes.Active != active) break;
         }
 

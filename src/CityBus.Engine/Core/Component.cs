@@ -49,20 +49,34 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
-    // Entry points.
-    protected internal virtual void Created() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void SceneStart() { }
-    protected internal virtual void FrameTick() { }
-    protected internal virtual void PhysicsTick() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void TriggerBegin(in Contact contact) { }
-    protected internal virtual void TriggerEnd(in Contact contact) { }
-    protected internal virtual void Collision(in Contact contact) { }
-    protected internal virtual void PointerPress(in PointerEvent e) { }
-    protected internal virtual void PointerDrag(in PointerEvent e) { }
-    protected internal virtual void PointerRelease(in PointerEvent e) { }
+    // Entry points, called by the engine only.
+    protected virtual void Created() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void SceneStart() { }
+    protected virtual void FrameTick() { }
+    protected virtual void PhysicsTick() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void TriggerBegin(in Contact contact) { }
+    protected virtual void TriggerEnd(in Contact contact) { }
+    protected virtual void Collision(in Contact contact) { }
+    protected virtual void PointerPress(in PointerEvent e) { }
+    protected virtual void PointerDrag(in PointerEvent e) { }
+    protected virtual void PointerRelease(in PointerEvent e) { }
+
+    internal void CallCreated() => Created();
+    internal void CallOnEnabled() => OnEnabled();
+    internal void CallSceneStart() => SceneStart();
+    internal void CallFrameTick() => FrameTick();
+    internal void CallPhysicsTick() => PhysicsTick();
+    internal void CallOnDisabled() => OnDisabled();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallTriggerBegin(in Contact contact) => TriggerBegin(contact);
+    internal void CallTriggerEnd(in Contact contact) => TriggerEnd(contact);
+    internal void CallCollision(in Contact contact) => Collision(contact);
+    internal void CallPointerPress(in PointerEvent e) => PointerPress(e);
+    internal void CallPointerDrag(in PointerEvent e) => PointerDrag(e);
+    internal void CallPointerRelease(in PointerEvent e) => PointerRelease(e);
 
     /// <summary>
     /// Starts a timed sequence owned by this component: its first step runs now, up to its first wait.

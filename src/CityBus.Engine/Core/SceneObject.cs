@@ -142,9 +142,10 @@ public sealed class SceneObject
 
     internal void MoveToScene(Scene scene)
     {
-        Scene.ForgetTree(this);
+        Scene old = Scene;
+        old.ForgetTree(this, moving: true);
         SetSceneRecursive(scene);
-        scene.AdoptTree(this);
+        scene.AdoptTree(this, old);
     }
 
     private void SetSceneRecursive(Scene scene)

@@ -131,9 +131,9 @@ public sealed class Scene
             if (c.IsLive)
             {
                 c.IsLive = false;
-                SafeCall(c, static x => x.OnDisabled());
+                SafeCall(c, static x => x.CallOnDisabled());
             }
-            SafeCall(c, static x => x.OnDestroyed());
+            SafeCall(c, static x => x.CallOnDestroyed());
         }
         Sequences.StopAll();
         _delayedCalls.Clear();
@@ -160,7 +160,7 @@ public sealed class Scene
         else if (c.IsLive)
         {
             c.IsLive = false;
-            SafeCall(c, static x => x.OnDisabled());
+            SafeCall(c, static x => x.CallOnDisabled());
         }
     }
 
@@ -189,7 +189,7 @@ public sealed class Scene
             Sequences.StopOwnedBy(c);
             if (!c.IsLive) continue;
             c.IsLive = false;
-            SafeCall(c, static x => x.OnDisabled());
+            SafeCall(c, static x => x.CallOnDisabled());
         }
         foreach (SceneObject child in obj.Children.ToArray())
             if (child.ActiveSelf) DeactivateTree(child);
@@ -202,10 +202,10 @@ public sealed class Scene
         if (!c.WasCreated)
         {
             c.WasCreated = true;
-            SafeCall(c, static x => x.Created());
+            SafeCall(c, static x => x.CallCreated());
             if (!c.IsActiveAndEnabled) { c.IsLive = false; return; }
         }
-        SafeCall(c, static x => x.OnEnabled());
+        SafeCall(c, static x => x.CallOnEnabled());
         if (!c.WasStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
     }
 
@@ -214,7 +214,7 @@ public sealed class Scene
         DeactivateTree(obj);
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
-        foreach (Component c in comps) SafeCall(c, static x => x.OnDestroyed());
+        foreach (Component c in comps) SafeCall(c, static x => x.CallOnDestroyed());
         obj.MarkDestroyed();
         ForgetTree(obj);
         obj.DetachFromParent();
@@ -222,13 +222,13 @@ public sealed class Scene
         StructureVersion++;
     }
 
-    internal void ForgetTree(SceneObject obj)
+    internal void ForgetTree(SceneObject obj, bool moving = false)
     {
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
         foreach (Component c in comps)
         {
-            Sequences.StopOwnedBy(c);
+            if (!moving) Sequences.StopOwnedBy(c);
             _components.Remove(c);
             _frameTickers.Remove(c);
             _physicsTickers.Remove(c);
@@ -238,7 +238,7 @@ public sealed class Scene
         StructureVersion++;
     }
 
-    internal void AdoptTree(SceneObject obj)
+    internal void AdoptTree(SceneObject obj, Scene? from = null)
     {
         if (obj.Parent is null && !_roots.Contains(obj)) _roots.Add(obj);
         var comps = new List<Component>();
@@ -250,6 +250,9 @@ public sealed class Scene
             (bool frame, bool physics) = TickerKinds(c.GetType());
             if (frame) _frameTickers.Add(c);
             if (physics) _physicsTickers.Add(c);
+            // Moving keeps a component's sequences and its pending start.
+            from?.Sequences.MoveOwnedBy(c, Sequences);
+            if (c.IsLive && !c.WasStarted) _pendingStarts.Add(c);
         }
         StructureVersion++;
     }
@@ -264,7 +267,7 @@ public sealed class Scene
             Component c = _pendingStarts[i];
             if (c.WasStarted || !c.IsLive) continue;
             c.WasStarted = true;
-            SafeCall(c, static x => x.SceneStart());
+            SafeCall(c, static x => x.CallSceneStart());
         }
         _pendingStarts.RemoveAll(static c => c.WasStarted || c.Owner.IsDestroyed);
     }
@@ -277,7 +280,7 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.FrameTick());
+            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.CallFrameTick());
         }
     }
 
@@ -288,7 +291,7 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.PhysicsTick());
+            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.CallPhysicsTick());
         }
     }
 
@@ -364,9 +367,9 @@ public sealed class Scene
             {
                 switch (kind)
                 {
-                    case ContactKind.TriggerBegin: c.TriggerBegin(contact); break;
-                    case ContactKind.TriggerEnd: c.TriggerEnd(contact); break;
-                    default: c.Collision(contact); break;
+                    case ContactKind.TriggerBegin: c.CallTriggerBegin(contact); break;
+                    case ContactKind.TriggerEnd: c.CallTriggerEnd(contact); break;
+                    default: c.CallCollision(contact); break;
                 }
             }
             catch (Exception e) when (!App.StrictErrors)

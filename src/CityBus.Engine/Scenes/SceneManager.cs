@@ -103,8 +103,13 @@ public sealed class SceneManager
     internal void ApplyPendingLoad()
     {
         if (_pending is not { } p) return;
-        // An asynchronous load is ready one frame after it was requested.
-        if (p.Async && _app.Clock.FrameCount <= p.RequestedFrame) return;
+        // An asynchronous load is ready at the end of the frame after the one it was asked in:
+        // the old scene runs one more whole frame.
+        if (p.Async && !p.Waited)
+        {
+            p.Waited = true;
+            return;
+        }
         _pending = null;
         Replace(p.Definition, p.Index);
         p.Operation?.Complete();
@@ -139,6 +144,7 @@ public sealed class SceneManager
     private sealed record PendingLoad(SceneDefinition Definition, int Index, long RequestedFrame, bool Async)
     {
         public SceneLoadOperation? Operation { get; init; }
+        public bool Waited { get; set; }
     }
 }
 

@@ -2,15 +2,13 @@ namespace CityBus.Engine.Timing;
 
 /// <summary>
 /// The run's two clocks. Game time is real time multiplied by <see cref="TimeScale"/> and stops at 0;
-/// real time is never scaled. Both count whole 100 ns ticks so that deadlines compare exactly:
-/// ten frames of 0.1 s are one second, not 0.9999999.
+/// real time is never scaled. Both count whole ticks of 1/4,158,000,000 s, a unit that divides every
+/// common frame length (1/30, 1/60, 1/144, 1/165, 0.1, 1 ms) exactly, so deadlines compare exactly:
+/// thirty frames of 1/30 s are one second, not 0.99999.
 /// </summary>
 public sealed class GameClock
 {
-    public const long TicksPerSecond = TimeSpan.TicksPerSecond;
-
-    /// <summary>Longest frame that game time and physics accept; a longer stall (a dragged window) is cut.</summary>
-    public const double MaximumGameDelta = 0.25;
+    public const long TicksPerSecond = 4_158_000_000;
 
     private double _timeScale = 1;
 
@@ -29,8 +27,20 @@ public sealed class GameClock
     /// <summary>Duration of the current frame in real seconds.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Length of one physics tick in seconds of game time.</summary>
-    public float FixedDeltaTime { get; set; } = 1f / 60f;
+    /// <summary>Length of one physics tick in ticks of game time.</summary>
+    public long FixedStepTicks { get; private set; } = TicksPerSecond / 60;
+
+    /// <summary>Length of one physics tick in seconds of game time (1/60 s unless set).</summary>
+    public float FixedDeltaTime => (float)(FixedStepTicks / (double)TicksPerSecond);
+
+    public void SetFixedDeltaTime(double seconds)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        FixedStepTicks = SecondsToTicks(seconds);
+    }
+
+    /// <summary>Game ticks that the current frame added.</summary>
+    public long GameDeltaTicks { get; private set; }
 
     /// <summary>Frames begun since the run started.</summary>
     public long FrameCount { get; private set; }
@@ -46,9 +56,10 @@ public sealed class GameClock
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         long realDelta = SecondsToTicks(realSeconds);
-        long gameDelta = SecondsToTicks(Math.Min(realSeconds, MaximumGameDelta) * _timeScale);
+        long gameDelta = _timeScale == 1 ? realDelta : (long)Math.Round(realDelta * _timeScale);
         RealTicks += realDelta;
         GameTicks += gameDelta;
+        GameDeltaTicks = gameDelta;
         UnscaledDeltaTime = (float)(realDelta / (double)TicksPerSecond);
         DeltaTime = (float)(gameDelta / (double)TicksPerSecond);
         FrameCount++;

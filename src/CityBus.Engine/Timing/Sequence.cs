@@ -137,6 +137,16 @@ public sealed class SequenceRunner
             if (ReferenceEquals(s.Owner, owner)) s.Stop();
     }
 
+    internal void MoveOwnedBy(object owner, SequenceRunner to)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_running[i].Owner, owner)) continue;
+            to._running.Add(_running[i]);
+            _running.RemoveAt(i);
+        }
+    }
+
     public void StopAll()
     {
         foreach (Sequence s in _running) s.Stop();

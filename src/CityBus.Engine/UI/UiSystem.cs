@@ -190,9 +190,9 @@ public sealed class UiSystem
             if (!c.IsActiveAndEnabled) continue;
             switch (kind)
             {
-                case 0: c.PointerPress(e); break;
-                case 1: c.PointerDrag(e); break;
-                default: c.PointerRelease(e); break;
+                case 0: c.CallPointerPress(e); break;
+                case 1: c.CallPointerDrag(e); break;
+                default: c.CallPointerRelease(e); break;
             }
         }
     }
