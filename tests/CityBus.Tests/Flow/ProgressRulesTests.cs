@@ -7,7 +7,7 @@ public class ProgressRulesTests
 {
     [Theory]
     [InlineData(0, 500, 500)]
-    [InlineData(2_147_483_000, 500, int.MaxValue)]   // saturates instead of wrapping negative
+    [InlineData(2_147_483_400, 500, int.MaxValue)]   // saturates instead of wrapping negative
     [InlineData(int.MaxValue, 200, int.MaxValue)]
     [InlineData(-50, 200, 150)]                      // an odd stored balance is taken as it is
     public void Adding_coins(int balance, int amount, int expected)
