@@ -1,0 +1,117 @@
+using CityBus.Content;
+using CityBus.Content.Sandbox;
+using CityBus.Desktop.Logging;
+using CityBus.Desktop.Storage;
+using CityBus.Desktop.Window;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Core;
+using CityBus.Engine.Hosting;
+using CityBus.Engine.Logging;
+using CityBus.Engine.Storage;
+using CityBus.Game;
+using Microsoft.Extensions.Logging;
+
+namespace CityBus.Desktop.Launch;
+
+/// <summary>Starts a run from the command line's options: logging, the store, the first scene, then a window or headless frames.</summary>
+public static class Launcher
+{
+    /// <summary>Length of one simulated frame in headless runs.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60;
+
+    public static int Run(LaunchOptions options)
+    {
+        string dataFolder = DataPaths.DataFolder(options.DataDir);
+        string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
+
+        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out string? logPath);
+        var log = new GameLog(loggers.CreateLogger("CityBus"));
+        if (logPath is not null) log.Info($"Log file: {logPath}");
+
+        if (!options.Headless && !WindowHost.DisplayAvailable(out string why))
+        {
+            Console.Error.WriteLine($"citybus: cannot open a window: {why} (use --headless to run without one)");
+            return 3;
+        }
+
+        ISettingsStore store = SqliteSettingsStore.Open(dataFolder, log);
+        IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
+        using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
+        GameContent.Register(app);
+
+        if (!LoadFirstScene(app, options.Scene, log, out string? error))
+        {
+            Console.Error.WriteLine($"citybus: {error}");
+            return 2;
+        }
+
+        return options.Headless ? RunHeadless(app, options, log) : WindowHost.Run(app, new WindowOptions(
+            options.Width, options.Height, options.Fullscreen, options.Seconds, options.ScreenshotPath, options.ScreenshotAt));
+    }
+
+    /// <summary>The named scene, else the first of the build order, else the sandbox.</summary>
+    public static bool LoadFirstScene(App app, string? name, GameLog log, out string? error)
+    {
+        error = null;
+        if (name is not null)
+        {
+            if (!app.Scenes.HasScene(name))
+            {
+                error = $"no scene named '{name}'.";
+                return false;
+            }
+            app.Scenes.LoadNow(name);
+            return true;
+        }
+        if (app.Scenes.BuildOrder.Count > 0) app.Scenes.LoadNow(0);
+        else
+        {
+            log.Info("The game's scenes are not in this build yet; opening the sandbox.");
+            app.Scenes.LoadNow(SandboxScene.Name);
+        }
+        return true;
+    }
+
+    private static int RunHeadless(App app, LaunchOptions options, GameLog log)
+    {
+        if (options.ScreenshotPath is not null) log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+        var host = new HeadlessHost(app, HeadlessFrameSeconds);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        if (options.Seconds is { } seconds) host.RunFor(seconds);
+        else
+        {
+            // Without --seconds a headless run lasts until the game quits (or Ctrl+C).
+            using var cancel = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+            while (!app.QuitRequested && !cancel.IsCancellationRequested) host.Frame();
+        }
+        log.Info($"Headless run: {app.Clock.RealTime:0.##} s of game-counted time in {wall.Elapsed.TotalSeconds:0.##} s, {app.Clock.FrameCount} frames, scene '{app.Scenes.Active?.Name}'.");
+        app.Settings.Flush();
+        return 0;
+    }
+
+    private static ILoggerFactory CreateLoggers(LaunchOptions options, string logFolder, out string? logPath)
+    {
+        logPath = null;
+        FileLoggerProvider? file = null;
+        try
+        {
+            file = new FileLoggerProvider(Path.Combine(logFolder, "citybus.log"), options.LogLevel);
+            logPath = file.Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"citybus: cannot write the log file in {logFolder}: {e.Message}; logging to the console only.");
+        }
+        return LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(options.LogLevel);
+            b.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss ";
+            });
+            if (file is not null) b.AddProvider(file);
+        });
+    }
+}
