@@ -10,7 +10,7 @@ public static class Program
         if (options is null) return exitCode;
         try
         {
-            return Launcher.Run(options);
+            return 0;
         }
         catch (Exception e)
         {
