@@ -3,6 +3,7 @@ using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
 using CityBus.Engine.Input;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Scenes;
 using CityBus.Game.Platform;
 
 namespace CityBus.Game.Packages;
@@ -130,6 +131,21 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
     public float AppliedThrottle => _throttle;
     public float AppliedBrake => _brake;
     public float AppliedSteer => _steer;
+
+    /// <summary>
+    /// Puts a vehicle into a scene: an object at ground level with its rigid body (never sleeping),
+    /// its collision box and the controller. Visuals are the caller's (children of the object).
+    /// </summary>
+    public static VehicleController Create(Scene scene, string name, Vector3 position, float headingDegrees = 0, VehicleSpec? spec = null)
+    {
+        spec ??= VehicleSpec.Bus;
+        SceneObject obj = scene.CreateObject(name);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Rad(headingDegrees));
+        obj.AddComponent(new RigidBody { Mass = spec.Mass, CenterOfMass = spec.CenterOfMass, CanSleep = false, LinearDamping = 0, AngularDamping = 0.01f });
+        obj.AddComponent(new BoxCollider { Size = spec.BodySize, Center = spec.BodyCenter, Friction = 0.3f });
+        return obj.AddComponent(new VehicleController(spec));
+    }
 
     public void StartEngine() => EngineRunning = true;
 
