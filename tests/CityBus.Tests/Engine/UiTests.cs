@@ -124,18 +124,23 @@ public class UiTests
 
 public class InputTests
 {
+    private sealed class HornWatcher : Component
+    {
+        public readonly List<(bool Pressed, bool Down)> Frames = new();
+        protected override void FrameTick() => Frames.Add((App.Input.WasPressed(CityBus.Engine.Input.GameAction.Horn), App.Input.IsDown(CityBus.Engine.Input.GameAction.Horn)));
+    }
+
     [Fact]
     public void A_held_action_is_pressed_on_its_first_frame_only()
     {
-        var t = new TestApp(_ => { });
-        var input = t.App.Input;
+        HornWatcher w = null!;
+        var t = new TestApp(scene => w = scene.CreateObject("w").AddComponent(new HornWatcher()));
         t.Frame();
-        input.SetScripted(CityBus.Engine.Input.GameAction.Horn, 1);
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Horn, 1);
+        t.Frames(2);
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Horn, 0);
         t.Frame();
-        Assert.True(input.WasPressed(CityBus.Engine.Input.GameAction.Horn));
-        t.Frame();
-        Assert.False(input.WasPressed(CityBus.Engine.Input.GameAction.Horn));
-        Assert.True(input.IsDown(CityBus.Engine.Input.GameAction.Horn));
+        Assert.Equal([(false, false), (true, true), (false, true), (false, false)], w.Frames);
     }
 
     [Theory]
