@@ -125,7 +125,10 @@ internal sealed class FontCache : IDisposable
 
     private FontFace? Load(int size)
     {
+        // Raylib warns about every glyph taller than the nominal size (accents on capitals): noise here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Font font = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             _log.Warning($"Font '{Path}' could not be loaded; the UI uses Raylib's built-in font.");

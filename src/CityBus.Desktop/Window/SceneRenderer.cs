@@ -143,8 +143,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int nOpaque = 0, nTransparent = 0;
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
-        Array.Sort(_opaque, 0, nOpaque, NearFirst.Instance);
-        Array.Sort(_transparent, 0, nTransparent, FarFirst.Instance);
+        SortByDistance(_opaque, nOpaque, nearFirst: true);
+        SortByDistance(_transparent, nTransparent, nearFirst: false);
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
         Array.Clear(_opaque, 0, nOpaque);
@@ -397,19 +397,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
     }
 
+    /// <summary>
+    /// Insertion sort: the order barely changes from one frame to the next, so this is close to one
+    /// pass; and unlike Array.Sort with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            DrawItem x = items[i];
+            int j = i - 1;
+            while (j >= 0 && (nearFirst ? items[j].Distance > x.Distance : items[j].Distance < x.Distance))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
+    }
+
     private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World);
-
-    private sealed class NearFirst : IComparer<DrawItem>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
-    }
-
-    private sealed class FarFirst : IComparer<DrawItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
 }
 
 /// <summary>The view and an OpenGL projection (depth -1..1) of one frame's camera.</summary>

@@ -38,9 +38,11 @@ public static class WindowHost
                 : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not (XWayland is needed)";
             return false;
         }
-        if (XServerReachable(display, out reason)) return true;
-        return false;
+        return ProbeDisplay(display, out reason);
     }
+
+    /// <summary>Whether the named X display accepts a connection.</summary>
+    internal static bool ProbeDisplay(string display, out string reason) => XServerReachable(display, out reason);
 
     /// <summary>Opens the window and runs until it closes, the game quits or the time limit passes. 0 on a clean run.</summary>
     public static int Run(App app, WindowOptions options) => Run(app, options, null);
@@ -101,7 +103,9 @@ public static class WindowHost
                     {
                         var xOpen = (delegate* unmanaged<byte*, IntPtr>)open;
                         var xClose = (delegate* unmanaged<IntPtr, int>)close;
-                        IntPtr d = xOpen(null);
+                        byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+                        IntPtr d;
+                        fixed (byte* p = name) d = xOpen(p);
                         if (d == IntPtr.Zero)
                         {
                             reason = $"the X display '{display}' cannot be opened";
