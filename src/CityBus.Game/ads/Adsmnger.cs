@@ -84,6 +84,12 @@ public sealed class Adsmnger : GameComponent
     public void InitializeAds()
     {
         App.Scenes.LoadSceneAsync(App.Scenes.ActiveIndex + 1);
+        InitializeSdk();
+    }
+
+    /// <summary>The SDK half of <see cref="InitializeAds"/>, without the scene change (developer scenes use it).</summary>
+    public void InitializeSdk()
+    {
         Sdk.SetAppPauseOnBackground(true);
         Sdk.SetRequestConfiguration(new AdRequestConfiguration(ChildDirectedTreatment.Unspecified, [SimulatorDevice, gameid]));
         Sdk.Initialize(HandleInitCompleteAction);
