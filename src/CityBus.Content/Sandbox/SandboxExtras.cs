@@ -8,5 +8,6 @@ internal static class SandboxExtras
     public static void AddAll(Scene scene)
     {
         _ = scene;
+        SandboxAds.Add(scene);
     }
 }
