@@ -215,7 +215,8 @@ internal sealed class WindowSession : IDisposable
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
-        double frameSeconds = 1.0 / Math.Max(1, TargetFps());
+        // The first frame has no measured length yet: count it as one frame at the cap (60 fps uncapped).
+        double frameSeconds = 1.0 / (TargetFps() > 0 ? TargetFps() : 60);
         while (true)
         {
             ApplyFrameCap();
