@@ -13,6 +13,9 @@ internal interface IRawInput
     float PadAxis(GamepadAxis axis);
     Vector2 PointerPosition { get; }
     bool PointerDown { get; }
+
+    /// <summary>A press began this frame, even if the button is already up again (a quick tap).</summary>
+    bool PointerTapped { get; }
 }
 
 /// <summary>
@@ -60,6 +63,7 @@ internal sealed class InputMapper
     // which would read as a half-pressed pedal. A trigger counts only after it has been seen at rest.
     private bool _leftTriggerSeenAtRest;
     private bool _rightTriggerSeenAtRest;
+    private bool _pointerWasDown;
 
     /// <summary>Writes this frame's actions, steering axis and pointer into <paramref name="input"/>.</summary>
     public void Apply(IRawInput raw, InputState input, Vector2 pointerScale)
@@ -79,7 +83,11 @@ internal sealed class InputMapper
         }
         input.SteerAxis = steerAxis;
         input.PointerPosition = raw.PointerPosition * pointerScale;
-        input.PointerDown = raw.PointerDown;
+        // A press and release inside one frame (a touchpad tap, a synthetic click) would never be
+        // seen down: hold it down for this frame, so the next frame's release makes the click.
+        bool down = raw.PointerDown || (raw.PointerTapped && !_pointerWasDown);
+        input.PointerDown = down;
+        _pointerWasDown = down;
     }
 
     /// <summary>Maps a trigger's -1 (released) .. 1 (pressed) to 0..1.</summary>
@@ -113,4 +121,5 @@ internal sealed class RaylibRawInput : IRawInput
     public float PadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
     public Vector2 PointerPosition => Raylib.GetMousePosition();
     public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    public bool PointerTapped => Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsGestureDetected(Gesture.Tap);
 }

@@ -65,6 +65,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyDome = SkyDome();
     }
 
+    /// <summary>When set, every draw of the next frames is recorded here (the frame benchmark replays them).</summary>
+    internal List<RecordedDraw>? Recording { get; set; }
+
+    /// <summary>The camera matrices of the last frame, in Raylib's layout.</summary>
+    internal (Matrix4x4 View, Matrix4x4 Projection) LastMatrices { get; private set; }
+
     /// <summary>Draw calls of the last frame (sky included).</summary>
     public int DrawCalls { get; private set; }
 
@@ -136,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var state = new EngineCameraState(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
             Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 0.1f, cam.FarClip), aspect);
         Begin3D(state);
+        LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(state.Projection));
         ExtractFrustum(state.View * state.Projection);
         DrawSky(sky, eye, state.Near, state.Far);
         SetFrameUniforms(settings, eye, state.Far);
@@ -242,8 +249,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The dome sits between the clip planes; depth is off, so its size does not matter otherwise.
         float scale = (near + far) / 2 / 10;
-        Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial,
-            Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye)));
+        Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
+        Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial, model);
+        Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -317,6 +325,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(world));
+        Recording?.Add(new RecordedDraw(mesh, _litMaterial, _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture,
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
         DrawCalls++;
     }
 
@@ -418,6 +428,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World);
 }
+
+/// <summary>One draw as sent to Raylib: mesh, material, albedo texture and colour, model matrix (Raylib layout).</summary>
+internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, RMaterial Material, Raylib_cs.Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Model, bool IsSky);
 
 /// <summary>The view and an OpenGL projection (depth -1..1) of one frame's camera.</summary>
 internal readonly struct EngineCameraState

@@ -80,14 +80,11 @@ internal sealed class UiRenderer
         {
             if (o.GetComponent<UiElement>() is { } pe && _placements.TryGetValue(pe, out Placement pp)) { parent = pp; break; }
         }
-        float own = -e.RotationDegrees;
-        if (MathF.Abs(own) < 0.001f) return parent;
         var pivot = new Vector2(rect.X + rect.Width * e.Pivot.X, rect.Y + rect.Height * e.Pivot.Y);
-        Vector2 t = pivot - Rotate(pivot, own);
-        return new Placement(parent.Angle + own, Rotate(t, parent.Angle) + parent.Translation);
+        return Placement.Compose(parent, e.RotationDegrees, pivot);
     }
 
-    private static Vector2 Rotate(Vector2 v, float degrees)
+    internal static Vector2 Rotate(Vector2 v, float degrees)
     {
         float r = degrees * MathF.PI / 180, c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
@@ -229,9 +226,22 @@ internal sealed class UiRenderer
     private static Raylib_cs.Color Fade(EColor c, float alpha) =>
         new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
 
-    private readonly record struct Placement(float Angle, Vector2 Translation)
+    /// <summary>A screen-space turn (degrees, clockwise positive as y points down) and a shift: p' = R(Angle) p + Translation.</summary>
+    internal readonly record struct Placement(float Angle, Vector2 Translation)
     {
         public static Placement Identity => new(0, Vector2.Zero);
+
         public bool Rotated => MathF.Abs(Angle) > 0.001f || Translation != Vector2.Zero;
+
+        public Vector2 Apply(Vector2 p) => Rotate(p, Angle) + Translation;
+
+        /// <summary>An element turned <paramref name="counterClockwiseDegrees"/> about its pivot, inside its parent's placement.</summary>
+        public static Placement Compose(Placement parent, float counterClockwiseDegrees, Vector2 pivot)
+        {
+            float own = -counterClockwiseDegrees;
+            if (MathF.Abs(own) < 0.001f) return parent;
+            Vector2 t = pivot - Rotate(pivot, own);
+            return new Placement(parent.Angle + own, Rotate(t, parent.Angle) + parent.Translation);
+        }
     }
 }

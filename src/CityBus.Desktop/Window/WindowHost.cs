@@ -202,12 +202,16 @@ internal sealed class WindowSession : IDisposable
     public long Frame { get; private set; }
 
     private long _sweepAt = -1;
+    private long _sweepBefore;
 
     private void OnSceneLoaded()
     {
+        // The warm-up touches everything the new scene (and the kept one) draws; a couple of frames
+        // on, whatever was last touched before it belonged to the old scene only.
+        Gpu.Frame = Frame;
         Scene3D.OnSceneLoaded(_app);
         _warmFonts = true;
-        // Two frames on, whatever the new scene has not drawn belonged to the old one.
+        _sweepBefore = Frame;
         _sweepAt = Frame + 2;
     }
 
@@ -215,7 +219,8 @@ internal sealed class WindowSession : IDisposable
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
-        double frameSeconds = 1.0 / Math.Max(1, TargetFps());
+        // The first frame has no measured length yet: count it as one frame at the cap (60 fps uncapped).
+        double frameSeconds = 1.0 / (TargetFps() > 0 ? TargetFps() : 60);
         while (true)
         {
             ApplyFrameCap();
@@ -246,7 +251,7 @@ internal sealed class WindowSession : IDisposable
                 Screenshot(path);
             }
             Raylib.EndDrawing();
-            if (Frame == _sweepAt) Gpu.Sweep(Frame - 1);
+            if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
 
             long now = clock.ElapsedTicks;
             frameSeconds = (now - last) / (double)Stopwatch.Frequency;

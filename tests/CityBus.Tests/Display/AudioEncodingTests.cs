@@ -27,7 +27,7 @@ public class AudioEncodingTests
         int[] cps = FontCache.Codepoints();
         Assert.InRange(cps.Length, 400, 520);
         Assert.Equal(cps.Length, cps.Distinct().Count());
-        foreach (int c in new[] { 'A', 'é', 'Ł', 'Ω', 'λ', 'Ж', 'ё', 0x2190, 0x2192, 0x20AC })
+        foreach (int c in new[] { 'A', 'é', 'Ł', 'Ω', 'λ', 'ά', 'ώ', 'Ж', 'ё', 0x2190, 0x2192, 0x20AC })
             Assert.Contains(c, cps);
     }
 }

@@ -15,6 +15,7 @@ public class InputMapperTests
         public bool IsGamepadAvailable { get; set; }
         public Vector2 PointerPosition { get; set; }
         public bool PointerDown { get; set; }
+        public bool PointerTapped { get; set; }
         public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
         public bool IsPadButtonDown(GamepadButton button) => Buttons.Contains(button);
         public float PadAxis(GamepadAxis axis) => Axes.TryGetValue(axis, out float v) ? v : 0;
@@ -130,6 +131,27 @@ public class InputMapperTests
         raw.PointerDown = false;
         mapper.Apply(raw, input, new Vector2(2, 2));
         Assert.Equal(0f, input.Value(GameAction.Throttle));
+        Assert.False(input.PointerDown);
+    }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_held_for_that_frame_so_the_click_lands()
+    {
+        var raw = new FakeInput { PointerTapped = true, PointerDown = false };
+        var input = new InputState();
+        var mapper = new InputMapper();
+        mapper.Apply(raw, input, Vector2.One);
+        Assert.True(input.PointerDown);
+        raw.PointerTapped = false;
+        mapper.Apply(raw, input, Vector2.One);
+        Assert.False(input.PointerDown);
+
+        // A tap reported while the button is already held adds nothing.
+        raw.PointerDown = true;
+        mapper.Apply(raw, input, Vector2.One);
+        raw.PointerDown = false;
+        raw.PointerTapped = true;
+        mapper.Apply(raw, input, Vector2.One);
         Assert.False(input.PointerDown);
     }
 }

@@ -16,7 +16,7 @@ public sealed class WindowCollection;
 public class WindowSmokeTests
 {
     [Fact]
-    public void Sandbox_in_a_window_draws_sky_ground_and_ui_saves_the_screenshot_and_flushes_settings()
+    public void Sandbox_in_a_window_draws_sky_ground_and_ui_across_a_reload_saves_the_screenshot_and_flushes_settings()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
         string shot = Path.Combine(Path.GetTempPath(), $"citybus-smoke-{Guid.NewGuid():N}", "shots", "sandbox.png");
@@ -32,8 +32,11 @@ public class WindowSmokeTests
         int steadyFrames = 0;
         var probe = new FrameProbe
         {
-            AfterFrame = (_, seconds) =>
+            AfterFrame = (frame, seconds) =>
             {
+                // A reload early on: the screenshot then shows the second build, drawn after the
+                // first one's GPU meshes were released.
+                if (frame == 20) app.Scenes.LoadScene("sandbox");
                 elapsed += seconds;
                 if (elapsed < 1.5) return;
                 if (start < 0) start = GC.GetAllocatedBytesForCurrentThread();
@@ -45,6 +48,7 @@ public class WindowSmokeTests
         long steadyBytes = end - start;
 
         Assert.Equal(0, rc);
+        Assert.Equal(2, app.Scenes.LoadCount);
         Assert.True(store.Flushes >= 1, "settings were not flushed on exit");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}; log: {string.Join(" | ", log.Lines)}");
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
