@@ -78,7 +78,7 @@ public static class DataPaths
     }
 }
 
-internal enum HostPlatform
+public enum HostPlatform
 {
     /// <summary>Linux and the other Unix systems that follow the XDG base directories.</summary>
     Unix,
