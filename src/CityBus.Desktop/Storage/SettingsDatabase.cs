@@ -131,6 +131,14 @@ internal sealed class SettingsDatabase : IDisposable
             if (problem is not null)
                 return Damaged(connection, problem, schemaValid ? values : [], skipped);
 
+            // SQLite quietly opens a file it may not write read-only, and in WAL mode even takes the
+            // write lock; the first commit would fail much later.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                connection.Dispose();
+                return new OpenResult { Status = OpenStatus.Unavailable, Problem = "the file is read-only" };
+            }
+
             // WAL lets another copy of the game read while this one writes, and a commit is a single append.
             string journalMode = Scalar(connection, "PRAGMA journal_mode=WAL") as string ?? "";
             // FULL: each commit is fsynced, so a purchase survives a power cut too, not only a crash of the
@@ -250,21 +258,32 @@ internal sealed class SettingsDatabase : IDisposable
     {
         if (!File.Exists(path))
             return null;
-        try
+        // A WAL file needs its -shm beside it; in a folder that cannot be written that only works if the
+        // siblings are already there (the game did not close cleanly). Otherwise the file is read as
+        // immutable, which is exact because without a -wal sibling everything is in the main file.
+        string immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        bool siblings = File.Exists(path + "-wal") && File.Exists(path + "-shm");
+        foreach (string source in siblings ? [path, immutable] : new[] { immutable })
         {
-            using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, busyTimeout));
-            connection.Open();
-            using var tx = connection.BeginTransaction(deferred: true);
-            if (CheckSchema(connection, tx, out bool empty) is not null || empty)
-                return null;
-            var values = new Dictionary<string, int>(StringComparer.Ordinal);
-            LoadValues(connection, tx, values, skipped);
-            return values;
+            try
+            {
+                using var connection = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly, busyTimeout));
+                connection.Open();
+                using var tx = connection.BeginTransaction(deferred: true);
+                if (CheckSchema(connection, tx, out bool empty) is not null || empty)
+                    return null;
+                var values = new Dictionary<string, int>(StringComparer.Ordinal);
+                var rowsSkipped = new List<string>();
+                LoadValues(connection, tx, values, rowsSkipped);
+                skipped.AddRange(rowsSkipped);
+                return values;
+            }
+            catch (SqliteException)
+            {
+                // Try the next way of reading it, if any.
+            }
         }
-        catch (SqliteException)
-        {
-            return null;
-        }
+        return null;
     }
 
     /// <summary>Writes one batch of changed keys in a single transaction. Throws on any failure, and then

@@ -47,6 +47,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
     private long _committed;
     private bool _writerIdle;
     private bool _stopping;
+    private bool _disposeStarted;
     private bool _disposed;
 
     // Owned by the writer thread.
@@ -115,6 +116,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
     /// <returns>True when everything is on disk (always, for a store kept in memory).</returns>
     public bool Flush(TimeSpan timeout)
     {
+        long waiting;
         lock (_gate)
         {
             if (_db is null)
@@ -124,23 +126,26 @@ public sealed class SqliteSettingsStore : ISettingsStore
             while (_committed < target)
             {
                 long left = deadline - Environment.TickCount64;
-                if (left <= 0 || (_stopping && _writer is { IsAlive: false }))
-                {
-                    _log.Error($"Settings are not on disk yet: {target - _committed} writes are still waiting to be saved to '{FilePath}'.");
-                    return false;
-                }
+                if (left <= 0 || _writer is { IsAlive: false })
+                    break;
                 Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
             }
-            return true;
+            waiting = target - _committed;
         }
+
+        if (waiting <= 0)
+            return true;
+        _log.Error($"Settings are not on disk yet: {waiting} writes are still waiting to be saved to '{FilePath}'.");
+        return false;
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            if (_disposed)
+            if (_disposeStarted)
                 return;
+            _disposeStarted = true;
         }
 
         Flush();
@@ -153,7 +158,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
 
         if (_writer is null)
             return;
-        // The writer gives up at once on a failure once stopping, so this wait is short; if it still has
+        // Once stopping, the writer gives up at its next failure, so this wait is short; if it still has
         // not ended, its connection is left to it rather than closed under its feet.
         if (_writer.Join(_options.BusyTimeout + TimeSpan.FromSeconds(1)))
             _db!.Dispose();

@@ -209,9 +209,11 @@ public class SqliteSettingsStoreTests
         Assert.Contains("memory only", Assert.Single(log.At(LogLevel.Error)));
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     [UnsupportedOSPlatform("windows")]
-    public void A_read_only_folder_keeps_the_saved_progress_readable_in_memory()
+    public void A_read_only_install_keeps_the_saved_progress_readable_in_memory(bool folderReadOnly)
     {
         if (Environment.IsPrivilegedProcess || OperatingSystem.IsWindows())
             Assert.Skip("file permissions do not restrict a privileged user (and are not Unix modes on Windows)");
@@ -219,12 +221,15 @@ public class SqliteSettingsStoreTests
         using var dir = new TempFolder();
         using (var store = new SqliteSettingsStore(dir.Path, new CapturingLog().GameLog))
             store.SetInt("coins", 1234);
-        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string locked = folderReadOnly ? dir.Path : dir.Db;
+        var mode = File.GetUnixFileMode(locked);
+        File.SetUnixFileMode(locked, mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
         try
         {
             var log = new CapturingLog();
             using var store = new SqliteSettingsStore(dir.Path, log.GameLog);
             Assert.False(store.IsPersistent);
+            Assert.Null(store.SetAsidePath);
             Assert.Equal(1234, store.GetInt("coins"));
             store.SetInt("coins", 1);
             Assert.Equal(1, store.GetInt("coins"));
@@ -232,8 +237,9 @@ public class SqliteSettingsStoreTests
         }
         finally
         {
-            File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(locked, mode);
         }
         Assert.Equal(1234L, StoreFiles.Rows(dir.Db)["coins"].Value);
+        Assert.Contains(SqliteSettingsStore.FileName, dir.Files());
     }
 }
