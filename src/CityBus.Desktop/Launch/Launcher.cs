@@ -34,7 +34,7 @@ public static class Launcher
             return 3;
         }
 
-        ISettingsStore store = SqliteSettingsStore.Open(dataFolder, log);
+        ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         GameContent.Register(app);
