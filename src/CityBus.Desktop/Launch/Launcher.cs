@@ -30,7 +30,7 @@ public static class Launcher
 
         if (!options.Headless && !WindowHost.DisplayAvailable(out string why))
         {
-            Console.Error.WriteLine($"citybus: cannot open a window: {why} (use --headless to run without one)");
+            Console.Error.WriteLine($"citybus: cannot open a window: {why}; --headless runs without one");
             return 3;
         }
 
