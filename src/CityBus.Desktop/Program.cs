@@ -10,7 +10,7 @@ public static class Program
         if (options is null) return exitCode;
         try
         {
-            return 0;
+            return Launcher.Run(options);
         }
         catch (Exception e)
         {

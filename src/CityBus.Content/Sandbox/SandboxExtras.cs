@@ -9,5 +9,6 @@ internal static class SandboxExtras
     {
         SandboxDriving.Add(scene);
         _ = scene;
+        SandboxAds.Add(scene);
     }
 }

@@ -46,7 +46,7 @@ public static class SandboxScene
                 facades[rng.Next(facades.Length)], city, uvPerMetre: 1 / 8f);
         }
 
-        var (camObj, _) = SceneKit.Camera(scene, "orbit camera", new Vector3(40, 22, 40), Vector3.Zero, farClip: 400);
+        var (camObj, _) = SceneKit.Camera(scene, "orbit camera", new Vector3(0, 28, 75), new Vector3(0, 4, 0), farClip: 400);
         camObj.AddComponent(new SandboxOrbit { Centre = new Vector3(0, 2, 0), DegreesPerSecond = 12 });
 
         AddPanel(scene);

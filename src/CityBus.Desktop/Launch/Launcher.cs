@@ -30,11 +30,11 @@ public static class Launcher
 
         if (!options.Headless && !WindowHost.DisplayAvailable(out string why))
         {
-            Console.Error.WriteLine($"citybus: cannot open a window: {why} (use --headless to run without one)");
+            Console.Error.WriteLine($"citybus: cannot open a window: {why}; --headless runs without one");
             return 3;
         }
 
-        ISettingsStore store = SqliteSettingsStore.Open(dataFolder, log);
+        ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         GameContent.Register(app);

@@ -119,6 +119,7 @@ public sealed class App : IDisposable
         if (Scenes.Active == active) active?.RunSequencesAndCalls();
 
         Audio.Update();
+        Input.EndFrame();
 
         if (Scenes.HasPendingLoad)
         {

@@ -18,8 +18,15 @@ public sealed class HeadlessHost
     /// <summary>Length of one frame in real seconds.</summary>
     public double FrameSeconds { get; set; }
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> (default: <see cref="FrameSeconds"/>).</summary>
-    public void Frame(double? seconds = null) => App.RunFrame(seconds ?? FrameSeconds);
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> (default: <see cref="FrameSeconds"/>). Input held with
+    /// <see cref="Input.InputState.SetScripted"/> and the pointer carry over; per-frame host input is cleared first.
+    /// </summary>
+    public void Frame(double? seconds = null)
+    {
+        App.Input.BeginFrame();
+        App.RunFrame(seconds ?? FrameSeconds);
+    }
 
     public void Frames(int count, double? seconds = null)
     {

@@ -47,11 +47,13 @@ public sealed class InputState
     /// <summary>Set by the UI when a modal overlay blocks the game's input.</summary>
     public bool Blocked { get; internal set; }
 
-    /// <summary>Hosts: begin a frame's writes (keeps last frame's values for edge detection).</summary>
-    public void BeginFrame()
+    /// <summary>Hosts: begin a frame's writes (clears what the host set for the last frame).</summary>
+    public void BeginFrame() => Array.Clear(_values);
+
+    /// <summary>The frame loop: remember this frame's state, so that the next frame can see what went down.</summary>
+    internal void EndFrame()
     {
         for (int i = 0; i < Count; i++) _previous[i] = MathF.Max(_values[i], _scripted[i]);
-        Array.Clear(_values);
     }
 
     /// <summary>Hosts: set an action's value (0..1) for this frame; several sources combine by maximum.</summary>

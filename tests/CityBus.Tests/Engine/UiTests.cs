@@ -121,3 +121,40 @@ public class UiTests
         Assert.Equal(["press 100", "drag 300", "release 400"], probe.Events);
     }
 }
+
+public class InputTests
+{
+    private sealed class HornWatcher : Component
+    {
+        public readonly List<(bool Pressed, bool Down)> Frames = new();
+        protected override void FrameTick() => Frames.Add((App.Input.WasPressed(CityBus.Engine.Input.GameAction.Horn), App.Input.IsDown(CityBus.Engine.Input.GameAction.Horn)));
+    }
+
+    [Fact]
+    public void A_held_action_is_pressed_on_its_first_frame_only()
+    {
+        HornWatcher w = null!;
+        var t = new TestApp(scene => w = scene.CreateObject("w").AddComponent(new HornWatcher()));
+        t.Frame();
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Horn, 1);
+        t.Frames(2);
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Horn, 0);
+        t.Frame();
+        Assert.Equal([(false, false), (true, true), (false, true), (false, false)], w.Frames);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, -1f)]
+    [InlineData(0f, 1f, 0f, 1f)]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0.5f, 1f)]     // keys and stick together never pass full lock
+    [InlineData(0f, 0f, -0.3f, -0.3f)]
+    public void Steering_combines_keys_and_the_stick(float left, float right, float axis, float steer)
+    {
+        var t = new TestApp(_ => { });
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerLeft, left);
+        t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerRight, right);
+        t.App.Input.SteerAxis = axis;
+        Assert.Equal(steer, t.App.Input.Steer, 4);
+    }
+}

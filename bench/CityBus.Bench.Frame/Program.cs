@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CityBus.Desktop.Window;
+using CityBus.Game;
+using Raylib_cs;
+
+namespace CityBus.Bench.Frame;
+
+/// <summary>
+/// Frame benchmark: runs a scene in a window with no frame cap and reports frame times, allocation
+/// and collections; then replays the same draws (same meshes, textures, shader) in a bare Raylib
+/// loop with no engine, and prints the ratio.
+/// Usage: --scene sandbox --frames 600 [--warmup 120] [--size 1280x720]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string scene = "sandbox";
+        int frames = 600, warmup = 120, width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene": scene = args[++i]; break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--size":
+                    string[] wh = args[++i].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+                case "--help":
+                    Console.WriteLine("--scene NAME --frames N [--warmup N] [--size WxH]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+                    return 1;
+            }
+        }
+        if (!WindowHost.DisplayAvailable(out string reason))
+        {
+            Console.Error.WriteLine($"No display: {reason}. Run under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            return 2;
+        }
+
+        var app = CityBusRun.Create();
+        CityBus.Content.GameContent.Register(app);
+        if (!app.Scenes.HasScene(scene))
+        {
+            Console.Error.WriteLine($"No scene named '{scene}'.");
+            return 1;
+        }
+        app.Scenes.LoadNow(scene);
+
+        var engine = new double[frames];
+        var bare = new double[frames];
+        Stats? engineStats = null, bareStats = null;
+        long bytes0 = 0;
+        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0;
+        var probe = new FrameProbe
+        {
+            MaxFrames = warmup + frames,
+            AfterFrame = (frame, seconds) =>
+            {
+                if (frame == warmup - 1)
+                {
+                    bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                    gen0 = GC.CollectionCount(0);
+                }
+                else if (frame >= warmup) engine[frame - warmup] = seconds;
+                if (frame == warmup + frames - 1)
+                    engineStats = new Stats(engine, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
+            },
+            BeforeClose = session =>
+            {
+                drawCalls = session.Scene3D.DrawCalls;
+                culled = session.Scene3D.Culled;
+                batches = session.Scene3D.ActiveBatches?.Batches.Count ?? 0;
+                bareStats = BareLoop(session, app, warmup, bare);
+            },
+        };
+        int rc = WindowHost.Run(app, new WindowOptions(width, height, TargetFps: 0), probe);
+        if (rc != 0 || engineStats is null || bareStats is null)
+        {
+            Console.Error.WriteLine($"The window run failed (exit {rc}).");
+            return rc == 0 ? 3 : rc;
+        }
+
+        Console.WriteLine($"scene {scene}, {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped");
+        Console.WriteLine($"draw calls {drawCalls} (static batches {batches}, culled {culled}), {Environment.ProcessorCount} cores");
+        Console.WriteLine(engineStats.Row("engine"));
+        Console.WriteLine(bareStats.Row("bare raylib"));
+        Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
+        return 0;
+    }
+
+    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no UI, no culling.</summary>
+    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times)
+    {
+        var draws = new List<RecordedDraw>();
+        session.Scene3D.Recording = draws;
+        Raylib.BeginDrawing();
+        session.Scene3D.Draw(app, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndDrawing();
+        session.Scene3D.Recording = null;
+        (Matrix4x4 view, Matrix4x4 projection) = session.Scene3D.LastMatrices;
+        RecordedDraw[] list = draws.ToArray();
+
+        var clock = Stopwatch.StartNew();
+        long bytes0 = 0;
+        int gen0 = 0;
+        long last = clock.ElapsedTicks;
+        for (int f = 0; f < warmup + times.Length; f++)
+        {
+            if (f == warmup)
+            {
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                gen0 = GC.CollectionCount(0);
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(view);
+            Rlgl.EnableDepthTest();
+            for (int i = 0; i < list.Length; i++)
+            {
+                ref readonly RecordedDraw d = ref list[i];
+                Raylib_cs.Material m = d.Material;
+                if (d.IsSky)
+                {
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    Raylib.DrawMesh(d.Mesh, m, d.Model);
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.EnableDepthMask();
+                    Rlgl.EnableDepthTest();
+                    continue;
+                }
+                m.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
+                m.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+                Raylib.DrawMesh(d.Mesh, m, d.Model);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            long now = clock.ElapsedTicks;
+            if (f >= warmup) times[f - warmup] = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+        }
+        return new Stats(times, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
+    }
+
+    private sealed class Stats
+    {
+        public Stats(double[] seconds, long bytes, int gen0)
+        {
+            double[] ms = seconds.Select(s => s * 1000).ToArray();
+            Array.Sort(ms);
+            Mean = ms.Average();
+            P50 = ms[ms.Length / 2];
+            P99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+            BytesPerFrame = bytes / (double)ms.Length;
+            Gen0 = gen0;
+        }
+
+        public double Mean { get; }
+        public double P50 { get; }
+        public double P99 { get; }
+        public double BytesPerFrame { get; }
+        public int Gen0 { get; }
+
+        public string Row(string name) =>
+            $"{name,-12} mean {Mean,6:0.00} ms  p50 {P50,6:0.00} ms  p99 {P99,6:0.00} ms  alloc {BytesPerFrame,8:0.0} B/frame  gen0 {Gen0}";
+    }
+}

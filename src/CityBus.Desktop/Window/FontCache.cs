@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using CityBus.Engine.Logging;
+using Raylib_cs;
+
+namespace CityBus.Desktop.Window;
+
+/// <summary>One font loaded at one pixel size, with a managed glyph table so text is laid out without native calls.</summary>
+internal sealed class FontFace : IGlyphMetrics
+{
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private readonly float[] _advance;
+    private readonly int _fallback;
+
+    public unsafe FontFace(Font font, int pixelSize, bool owned)
+    {
+        Font = font;
+        PixelSize = pixelSize;
+        Owned = owned;
+        Scale = pixelSize / (float)Math.Max(1, font.BaseSize);
+        _advance = new float[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            _glyphIndex.TryAdd(g.Value, i);
+            _advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) * Scale;
+        }
+        _fallback = _glyphIndex.TryGetValue('?', out int q) ? q : 0;
+        // The atlas of a loaded font has a small white square in its bottom-right corner: drawing
+        // shapes with it keeps shapes and text in one batch.
+        Texture2D t = font.Texture;
+        WhitePixel = owned ? new Rectangle(t.Width - 2, t.Height - 2, 1, 1) : default;
+    }
+
+    public Font Font { get; }
+    public int PixelSize { get; }
+    public bool Owned { get; }
+
+    /// <summary>Drawn size over loaded size (1 for a TTF loaded at the drawn size).</summary>
+    public float Scale { get; }
+
+    public Rectangle WhitePixel { get; }
+
+    public float LineHeight => PixelSize * 1.2f;
+
+    public int GlyphIndex(int codepoint) => _glyphIndex.TryGetValue(codepoint, out int i) ? i : _fallback;
+
+    public float Advance(int codepoint) => _advance.Length == 0 ? 0 : _advance[GlyphIndex(codepoint)];
+}
+
+/// <summary>
+/// The UI's font: a TTF found on the system (DejaVu Sans first), loaded at each pixel size it is drawn
+/// at, with Latin, Greek, Cyrillic, arrows and common symbols. No TTF: Raylib's built-in font, logged once.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int MinSize = 6;
+    public const int MaxSize = 200;
+    private const int MaxLoadedSizes = 24;
+
+    private static readonly string[] CandidatePaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    ];
+
+    private readonly GameLog _log;
+    private readonly FontFace?[] _bySize = new FontFace?[MaxSize + 1];
+    private readonly List<FontFace> _loaded = new();
+    private readonly int[] _codepoints = Codepoints();
+    private FontFace? _default;
+
+    public FontCache(GameLog log, string? path = null)
+    {
+        _log = log;
+        Path = path ?? FindSystemFont();
+        if (Path is null) _log.Warning("No TrueType font found on this system; the UI uses Raylib's built-in font.");
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? Path { get; private set; }
+
+    public int LoadedSizes => _loaded.Count;
+
+    public static int CodepointCount => Codepoints().Length;
+
+    /// <summary>The face for text drawn <paramref name="pixels"/> high.</summary>
+    public FontFace Get(float pixels)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixels), MinSize, MaxSize);
+        if (_bySize[size] is { } face) return face;
+        if (Path is not null && _loaded.Count < MaxLoadedSizes)
+        {
+            face = Load(size);
+            if (face is not null) return _bySize[size] = face;
+        }
+        // Out of TTF sizes (or no TTF): the nearest size loaded, else the built-in font scaled.
+        face = Nearest(size) ?? Default(size);
+        return face;
+    }
+
+    private FontFace? Nearest(int size)
+    {
+        FontFace? best = null;
+        for (int i = 0; i < _loaded.Count; i++)
+            if (best is null || Math.Abs(_loaded[i].PixelSize - size) < Math.Abs(best.PixelSize - size)) best = _loaded[i];
+        if (best is null) return null;
+        return _bySize[size] = best.PixelSize == size ? best : new FontFace(best.Font, size, owned: true);
+    }
+
+    private FontFace Default(int size)
+    {
+        _default ??= new FontFace(Raylib.GetFontDefault(), 10, owned: false);
+        return _bySize[size] = new FontFace(_default.Font, size, owned: false);
+    }
+
+    private FontFace? Load(int size)
+    {
+        // Raylib warns about every glyph taller than the nominal size (accents on capitals): noise here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font font = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            _log.Warning($"Font '{Path}' could not be loaded; the UI uses Raylib's built-in font.");
+            Path = null;
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var face = new FontFace(font, size, owned: true);
+        _loaded.Add(face);
+        return face;
+    }
+
+    /// <summary>Where a TTF is: the usual paths, then fontconfig.</summary>
+    public static string? FindSystemFont()
+    {
+        foreach (string p in CandidatePaths)
+            if (File.Exists(p)) return p;
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (home is not null)
+            foreach (string p in new[] { ".local/share/fonts/DejaVuSans.ttf", ".fonts/DejaVuSans.ttf" })
+                if (File.Exists(System.IO.Path.Combine(home, p))) return System.IO.Path.Combine(home, p);
+        string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (!string.IsNullOrEmpty(windows))
+            foreach (string n in new[] { "segoeui.ttf", "arial.ttf", "DejaVuSans.ttf" })
+                if (File.Exists(System.IO.Path.Combine(windows, n))) return System.IO.Path.Combine(windows, n);
+        return FontconfigMatch();
+    }
+
+    private static string? FontconfigMatch()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add("DejaVu Sans:style=Book");
+            using Process? p = Process.Start(psi);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The characters loaded: Latin with its accents, Greek, Cyrillic, arrows and common symbols.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>(512);
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x100, 0x17F);
+        list.AddRange([0x386, 0x388, 0x389, 0x38A, 0x38C, 0x38E, 0x38F, 0x390]);
+        Range(0x391, 0x3A1);
+        Range(0x3A3, 0x3CE);
+        Range(0x400, 0x45F);
+        Range(0x2190, 0x2199);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2713, 0x2715, 0x00D7, 0x221E, 0x2605, 0x2606]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (FontFace f in _loaded) Raylib.UnloadFont(f.Font);
+        _loaded.Clear();
+        Array.Clear(_bySize);
+    }
+}
+
+/// <summary>Draws text with a face, glyph by glyph (no string conversion per frame).</summary>
+internal static class TextDraw
+{
+    public static void Line(FontFace face, ReadOnlySpan<char> text, Vector2 position, Raylib_cs.Color color)
+    {
+        float x = MathF.Round(position.X), y = MathF.Round(position.Y);
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text[i..], out Rune rune, out int used) != System.Buffers.OperationStatus.Done) rune = Rune.ReplacementChar;
+            i += Math.Max(1, used);
+            int cp = rune.Value;
+            if (cp != ' ' && cp != '\t')
+                Raylib.DrawTextCodepoint(face.Font, face.GlyphIndex(cp) == face.GlyphIndex('?') && cp != '?' ? '?' : cp,
+                    new Vector2(x, y), face.PixelSize, color);
+            x += face.Advance(cp);
+        }
+    }
+}

@@ -1,0 +1,457 @@
+using System.Numerics;
+using CityBus.Engine.Core;
+using CityBus.Engine.Logging;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.Scenes;
+using Raylib_cs;
+using EColor = CityBus.Engine.Rendering.Color;
+using EngineCamera = CityBus.Engine.Rendering.Camera;
+using EngineMaterial = CityBus.Engine.Rendering.Material;
+using EngineMesh = CityBus.Engine.Rendering.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace CityBus.Desktop.Window;
+
+/// <summary>
+/// Draws the 3D view of the active and kept scenes: sky, then static batches and dynamic meshes near
+/// to far with one lit, fogged shader, outside the view frustum skipped.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public static readonly SkyMaterial DefaultSky = new("default", new EColor(86, 140, 214), new EColor(196, 216, 236), new EColor(140, 146, 150));
+
+    private readonly GameLog _log;
+    private readonly GpuCache _gpu;
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly EngineMesh _skyDome;
+    private RMaterial _litMaterial;
+    private RMaterial _skyMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
+    private readonly int _locSkyTop, _locSkyHorizon, _locSkyBottom, _locStars;
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly Plane[] _frustum = new Plane[6];
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private StaticBatches? _activeBatches;
+    private StaticBatches? _keptBatches;
+    private int _seenCamerasStructure = -1, _seenCamerasComponents = -1, _seenKeptStructure = -1, _seenKeptComponents = -1;
+
+    public SceneRenderer(GameLog log, GpuCache gpu)
+    {
+        _log = log;
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky) || _lit.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locCamera = Raylib.GetShaderLocation(_lit, "cameraPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
+        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+        _locSkyBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
+        _locStars = Raylib.GetShaderLocation(_sky, "stars");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyDome = SkyDome();
+    }
+
+    /// <summary>When set, every draw of the next frames is recorded here (the frame benchmark replays them).</summary>
+    internal List<RecordedDraw>? Recording { get; set; }
+
+    /// <summary>The camera matrices of the last frame, in Raylib's layout.</summary>
+    internal (Matrix4x4 View, Matrix4x4 Projection) LastMatrices { get; private set; }
+
+    /// <summary>Draw calls of the last frame (sky included).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Culled { get; private set; }
+
+    public StaticBatches? ActiveBatches => _activeBatches;
+
+    /// <summary>The camera the last frame was drawn from, if any.</summary>
+    public EngineCamera? ViewCamera { get; private set; }
+
+    /// <summary>A new active scene: fresh batches, every mesh and texture uploaded, each material drawn once off screen.</summary>
+    public void OnSceneLoaded(App app)
+    {
+        if (_activeBatches is not null)
+            foreach (StaticBatch b in _activeBatches.Batches) _gpu.Release(b.Mesh);
+        _activeBatches = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
+        _keptBatches ??= new StaticBatches(app.Scenes.Kept);
+        _seenCamerasStructure = _seenKeptStructure = -1;
+        Warm(app);
+    }
+
+    private void Warm(App app)
+    {
+        UpdateBatches(_activeBatches);
+        UpdateBatches(_keptBatches);
+        RenderTexture2D rt = Raylib.LoadRenderTexture(32, 32);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var camera = new EngineCameraState(Vector3.Zero, Vector3.UnitZ * -1, Vector3.UnitY, 60, 0.1f, 100, 1);
+        Begin3D(camera);
+        SetFrameUniforms(app.Scenes.Active?.RenderSettings ?? app.Scenes.Kept.RenderSettings, Vector3.Zero, 100);
+        DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
+        WarmList(_activeBatches);
+        WarmList(_keptBatches);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(rt);
+    }
+
+    private void WarmList(StaticBatches? batches)
+    {
+        if (batches is null) return;
+        foreach (StaticBatch b in batches.Batches) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity);
+        foreach (MeshRenderer mr in batches.Dynamic)
+            if (mr.Mesh is { } mesh && mr.Material is { } mat) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity);
+    }
+
+    /// <summary>Clears the frame and draws the 3D view (nothing but the sky colour without a camera).</summary>
+    public void Draw(App app, int width, int height)
+    {
+        DrawCalls = 0;
+        Culled = 0;
+        Scene? active = app.Scenes.Active;
+        UpdateBatches(_activeBatches);
+        UpdateBatches(_keptBatches);
+        RenderSettings settings = active?.RenderSettings ?? app.Scenes.Kept.RenderSettings;
+        SkyMaterial sky = settings.Sky ?? DefaultSky;
+
+        EngineCamera? cam = FindCamera(app);
+        ViewCamera = cam;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(ToRaylib(sky.Horizon));
+            return;
+        }
+        Raylib.ClearBackground(ToRaylib(sky.Horizon));
+        float aspect = width / (float)Math.Max(1, height);
+        Vector3 eye = cam.Transform.Position + cam.ShakeOffset;
+        var state = new EngineCameraState(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
+            Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 0.1f, cam.FarClip), aspect);
+        Begin3D(state);
+        LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(state.Projection));
+        ExtractFrustum(state.View * state.Projection);
+        DrawSky(sky, eye, state.Near, state.Far);
+        SetFrameUniforms(settings, eye, state.Far);
+
+        int nOpaque = 0, nTransparent = 0;
+        Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
+        Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
+        SortByDistance(_opaque, nOpaque, nearFirst: true);
+        SortByDistance(_transparent, nTransparent, nearFirst: false);
+        for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
+        for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
+        Array.Clear(_opaque, 0, nOpaque);
+        Array.Clear(_transparent, 0, nTransparent);
+        Raylib.EndMode3D();
+    }
+
+    private void UpdateBatches(StaticBatches? batches)
+    {
+        if (batches is null || batches.Scene.IsUnloaded) return;
+        batches.Update();
+        if (batches.Released.Count == 0) return;
+        for (int i = 0; i < batches.Released.Count; i++) _gpu.Release(batches.Released[i].Mesh);
+        batches.ClearReleased();
+    }
+
+    private EngineCamera? FindCamera(App app)
+    {
+        Scene? active = app.Scenes.Active;
+        Scene kept = app.Scenes.Kept;
+        bool stale = kept.StructureVersion != _seenKeptStructure || kept.Components.Count != _seenKeptComponents;
+        if (active is not null) stale |= active.StructureVersion != _seenCamerasStructure || active.Components.Count != _seenCamerasComponents;
+        if (stale)
+        {
+            _cameras.Clear();
+            _lights.Clear();
+            if (active is not null) Gather(active);
+            Gather(kept);
+            _seenKeptStructure = kept.StructureVersion;
+            _seenKeptComponents = kept.Components.Count;
+            _seenCamerasStructure = active?.StructureVersion ?? -1;
+            _seenCamerasComponents = active?.Components.Count ?? -1;
+        }
+        EngineCamera? best = null;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            EngineCamera c = _cameras[i];
+            if (c.IsActiveAndEnabled && !c.Owner.IsDestroyed && (best is null || c.Depth > best.Depth)) best = c;
+        }
+        return best;
+    }
+
+    private void Gather(Scene scene)
+    {
+        IReadOnlyList<Component> comps = scene.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is EngineCamera c) _cameras.Add(c);
+            else if (comps[i] is Light l) _lights.Add(l);
+        }
+    }
+
+    private Light? MainLight()
+    {
+        Light? best = null;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            Light l = _lights[i];
+            if (l.IsActiveAndEnabled && !l.Owner.IsDestroyed && (best is null || l.Intensity > best.Intensity)) best = l;
+        }
+        return best;
+    }
+
+    // Ambient and sun are scaled so that a face lit head-on by a sun of intensity 1 under the default
+    // ambient comes out just below white instead of clipping.
+    private const float AmbientScale = 0.55f;
+    private const float SunScale = 0.8f;
+
+    private void SetFrameUniforms(RenderSettings settings, Vector3 eye, float far)
+    {
+        Light? light = MainLight();
+        Vector3 dir = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Transform.Forward);
+        Vector3 lightColor = light is null ? Vector3.Zero : Rgb(light.Color) * Math.Max(0, light.Intensity) * SunScale;
+        Vector3 ambient = Rgb(settings.AmbientColor) * Math.Max(0, settings.AmbientIntensity) * AmbientScale;
+        EColor fog = settings.FogColor ?? (settings.Sky ?? DefaultSky).Horizon;
+        float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
+        Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
+        SetVec3(_lit, _locLightDir, dir);
+        SetVec3(_lit, _locLightColor, lightColor);
+        SetVec3(_lit, _locAmbient, ambient);
+        SetVec3(_lit, _locCamera, eye);
+        SetVec3(_lit, _locFogColor, Rgb(fog));
+        Raylib.SetShaderValue(_lit, _locFogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawSky(SkyMaterial sky, Vector3 eye, float near, float far)
+    {
+        SetVec3(_sky, _locSkyTop, Rgb(sky.Top));
+        SetVec3(_sky, _locSkyHorizon, Rgb(sky.Horizon));
+        SetVec3(_sky, _locSkyBottom, Rgb(sky.Bottom));
+        float stars = sky.Stars ? 1 : 0;
+        Raylib.SetShaderValue(_sky, _locStars, &stars, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The dome sits between the clip planes; depth is off, so its size does not matter otherwise.
+        float scale = (near + far) / 2 / 10;
+        Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
+        Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial, model);
+        Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        DrawCalls++;
+    }
+
+    private void Collect(StaticBatches? batches, Vector3 eye, ref int nOpaque, ref int nTransparent)
+    {
+        if (batches is null || batches.Scene.IsUnloaded) return;
+        IReadOnlyList<StaticBatch> list = batches.Batches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            StaticBatch b = list[i];
+            if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
+            float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity), b.Material, ref nOpaque, ref nTransparent);
+        }
+        IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
+        for (int i = 0; i < dyn.Count; i++)
+        {
+            MeshRenderer mr = dyn[i];
+            if (!mr.IsActiveAndEnabled || mr.Owner.IsDestroyed || mr.Mesh is not { } mesh || mr.Material is not { } mat || mesh.VertexCount == 0) continue;
+            Matrix4x4 world = mr.Transform.LocalToWorld;
+            Vector3 localCentre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
+            Vector3 centre = Vector3.Transform(localCentre, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale;
+            if (!Visible(centre, radius)) { Culled++; continue; }
+            float d = MathF.Max(0, Vector3.Distance(eye, centre) - radius);
+            Add(new DrawItem(d, null, mr, world), mat, ref nOpaque, ref nTransparent);
+        }
+    }
+
+    private void Add(in DrawItem item, EngineMaterial material, ref int nOpaque, ref int nTransparent)
+    {
+        if (material.Color.A < 255)
+        {
+            if (nTransparent == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+            _transparent[nTransparent++] = item;
+        }
+        else
+        {
+            if (nOpaque == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[nOpaque++] = item;
+        }
+    }
+
+    private void DrawItemNow(in DrawItem item)
+    {
+        if (item.Batch is { } b) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity);
+        else if (item.Renderer is { Mesh: { } mesh, Material: { } mat }) DrawMesh(_gpu.Mesh(mesh), mat, item.World);
+    }
+
+    private float _lastUnlit = -1, _lastEmission = -1;
+
+    private void DrawMesh(Raylib_cs.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
+    {
+        float unlit = material.Unlit ? 1 : 0;
+        float emission = Math.Clamp(material.Emission, 0, 1);
+        if (unlit != _lastUnlit)
+        {
+            _lastUnlit = unlit;
+            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        }
+        if (emission != _lastEmission)
+        {
+            _lastEmission = emission;
+            Raylib.SetShaderValue(_lit, _locEmission, &emission, ShaderUniformDataType.Float);
+        }
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(world));
+        Recording?.Add(new RecordedDraw(mesh, _litMaterial, _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture,
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
+        DrawCalls++;
+    }
+
+    // ---- camera and frustum ------------------------------------------------------------------
+
+    private static void Begin3D(in EngineCameraState c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(c.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(c.View));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void ExtractFrustum(Matrix4x4 m)
+    {
+        // Planes of clip space -w <= x, y, z <= w, in world space (row-vector matrices).
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
+        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
+        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
+        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
+        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
+        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
+    }
+
+    private bool Visible(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(_frustum[i], centre) < -radius) return false;
+        return true;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    private static void SetVec3(Shader shader, int loc, Vector3 v) =>
+        Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public static Raylib_cs.Color ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static EngineMesh SkyDome()
+    {
+        const int rings = 16, segments = 32;
+        const float r = 10;
+        var b = new MeshBuilder("sky dome");
+        for (int y = 0; y <= rings; y++)
+        {
+            float v = y / (float)rings, phi = MathF.PI * v;
+            for (int x = 0; x <= segments; x++)
+            {
+                float u = x / (float)segments, theta = MathF.Tau * u;
+                var p = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                b.Vertex(p * r, -p, new Vector2(u, v));
+            }
+        }
+        for (int y = 0; y < rings; y++)
+            for (int x = 0; x < segments; x++)
+            {
+                int a = y * (segments + 1) + x, c = a + segments + 1;
+                b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+        return b.Build();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+
+    /// <summary>
+    /// Insertion sort: the order barely changes from one frame to the next, so this is close to one
+    /// pass; and unlike Array.Sort with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            DrawItem x = items[i];
+            int j = i - 1;
+            while (j >= 0 && (nearFirst ? items[j].Distance > x.Distance : items[j].Distance < x.Distance))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
+    }
+
+    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World);
+}
+
+/// <summary>One draw as sent to Raylib: mesh, material, albedo texture and colour, model matrix (Raylib layout).</summary>
+internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, RMaterial Material, Raylib_cs.Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Model, bool IsSky);
+
+/// <summary>The view and an OpenGL projection (depth -1..1) of one frame's camera.</summary>
+internal readonly struct EngineCameraState
+{
+    public EngineCameraState(Vector3 eye, Vector3 forward, Vector3 up, float fovDegrees, float near, float far, float aspect)
+    {
+        Eye = eye;
+        Near = near;
+        Far = far;
+        View = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        float f = 1 / MathF.Tan(Math.Clamp(fovDegrees, 1, 179) * MathF.PI / 360);
+        Projection = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public Vector3 Eye { get; }
+    public float Near { get; }
+    public float Far { get; }
+    public Matrix4x4 View { get; }
+    public Matrix4x4 Projection { get; }
+}

@@ -1,0 +1,106 @@
+namespace CityBus.Desktop.Window;
+
+/// <summary>GLSL of the game's two shaders: lit geometry and the sky.</summary>
+internal static class Shaders
+{
+    // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
+    // quad would fog the whole quad at once).
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        uniform float emission;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
+            float hemisphere = 0.8 + 0.2 * n.y;
+            vec3 lit = ambientColor * hemisphere + lightColor * diffuse + vec3(emission);
+            fragLight = mix(lit, vec3(1.0), unlit);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = world.xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 c = albedo.rgb * fragLight;
+            if (unlit < 0.5 && fogRange.y > fogRange.x)
+            {
+                float d = length(fragWorld - cameraPos);
+                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            finalColor = vec4(c, albedo.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform float stars;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float y = d.y;
+            vec3 c = y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
+            if (stars > 0.5 && y > 0.03)
+            {
+                vec3 cell = floor(d * 260.0);
+                float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 45.164))) * 43758.5453);
+                float star = smoothstep(0.9965, 1.0, h) * smoothstep(0.03, 0.3, y);
+                c += vec3(star);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using CityBus.Engine.Core;
+using CityBus.Engine.UI;
+using Raylib_cs;
+using EColor = CityBus.Engine.Rendering.Color;
+
+namespace CityBus.Desktop.Window;
+
+/// <summary>
+/// Draws the laid-out UI over the 3D view: panels, images, labels and buttons in the UI system's
+/// order, reference pixels scaled to the window, rotations composed down the element tree.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly FontCache _fonts;
+    private readonly GpuCache _gpu;
+    private readonly Dictionary<UiElement, Placement> _placements = new(ReferenceEqualityComparer.Instance);
+    private FontFace? _shapesFace;
+
+    public UiRenderer(FontCache fonts, GpuCache gpu)
+    {
+        _fonts = fonts;
+        _gpu = gpu;
+    }
+
+    /// <summary>Loads the font sizes the live UI uses now, so the first frame that shows them does not.</summary>
+    public void WarmFonts(UiSystem ui)
+    {
+        IReadOnlyList<UiDrawItem> items = ui.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            switch (items[i].Element)
+            {
+                case UiLabel l: _fonts.Get(l.FontSize * ui.Scale); break;
+                case UiButton b: _fonts.Get(b.FontSize * ui.Scale); break;
+            }
+        }
+    }
+
+    public void Draw(UiSystem ui)
+    {
+        float scale = ui.Scale;
+        _placements.Clear();
+        IReadOnlyList<UiDrawItem> items = ui.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            UiDrawItem item = items[i];
+            UiElement e = item.Element;
+            var rect = new Rectangle(item.Rect.X * scale, item.Rect.Y * scale, item.Rect.Width * scale, item.Rect.Height * scale);
+            Placement p = PlacementOf(e, rect);
+            _placements[e] = p;
+            if (item.Alpha <= 0.003f) continue;
+            bool transformed = p.Rotated;
+            if (transformed)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(p.Translation.X, p.Translation.Y, 0);
+                Rlgl.Rotatef(p.Angle, 0, 0, 1);
+            }
+            switch (e)
+            {
+                case UiPanel panel: DrawPanel(panel, rect, item.Alpha, scale); break;
+                case UiImage image: DrawImage(image, rect, item.Alpha); break;
+                case UiLabel label: DrawLabel(label, rect, item.Alpha, scale); break;
+                case UiButton button: DrawButton(button, rect, item.Alpha, scale); break;
+            }
+            if (transformed) Rlgl.PopMatrix();
+        }
+        _placements.Clear();
+    }
+
+    /// <summary>
+    /// Where an element is drawn: its own rotation about its pivot, then each rotated parent's about
+    /// the parent's pivot. Screen y points down, so a counter-clockwise turn is a negative angle.
+    /// </summary>
+    private Placement PlacementOf(UiElement e, Rectangle rect)
+    {
+        Placement parent = Placement.Identity;
+        for (SceneObject? o = e.Owner.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiElement>() is { } pe && _placements.TryGetValue(pe, out Placement pp)) { parent = pp; break; }
+        }
+        var pivot = new Vector2(rect.X + rect.Width * e.Pivot.X, rect.Y + rect.Height * e.Pivot.Y);
+        return Placement.Compose(parent, e.RotationDegrees, pivot);
+    }
+
+    internal static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    private void DrawPanel(UiPanel panel, Rectangle rect, float alpha, float scale)
+    {
+        Raylib_cs.Color fill = Fade(panel.Color, alpha);
+        float radius = panel.CornerRadius * scale;
+        float thickness = MathF.Max(1, MathF.Round(2 * scale));
+        if (radius > 0.5f)
+        {
+            float roundness = Roundness(radius, rect);
+            Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), fill);
+            if (panel.Outline is { } o) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, Fade(o, alpha));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, fill);
+            if (panel.Outline is { } o) Raylib.DrawRectangleLinesEx(rect, thickness, Fade(o, alpha));
+        }
+    }
+
+    private void DrawImage(UiImage image, Rectangle rect, float alpha)
+    {
+        Raylib_cs.Color tint = Fade(image.Color, alpha);
+        if (image.Sprite is null)
+        {
+            Raylib.DrawRectangleRec(rect, tint);
+            return;
+        }
+        DrawSprite(image.Sprite, rect, image.PreserveAspect, tint);
+    }
+
+    private void DrawSprite(CityBus.Engine.Rendering.Texture2D sprite, Rectangle rect, bool preserveAspect, Raylib_cs.Color tint)
+    {
+        Texture2D tex = _gpu.Texture(sprite);
+        Rectangle dest = preserveAspect ? Fit(rect, sprite.Width, sprite.Height) : rect;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawLabel(UiLabel label, Rectangle rect, float alpha, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        FontFace face = _fonts.Get(label.FontSize * scale);
+        if (label.Shadow)
+        {
+            float off = MathF.Max(1, MathF.Round(1.5f * scale));
+            var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 0.55f, 0, 255));
+            DrawText(face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
+        }
+        DrawText(face, label.Text, rect, label.Align, Fade(label.Color, alpha));
+    }
+
+    private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
+    {
+        EColor c = button.Color;
+        if (!button.Interactable) c = EColor.Lerp(c, new EColor(128, 128, 128, c.A), 0.65f).Scale(0.8f);
+        else if (button.IsPressed) c = c.Scale(0.72f);
+        else if (button.IsHovered) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.18f);
+        float radius = button.CornerRadius * scale;
+        if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), Fade(c, alpha));
+        else Raylib.DrawRectangleRec(rect, Fade(c, alpha));
+
+        EColor textColor = button.Interactable ? button.TextColor : EColor.Lerp(button.TextColor, new EColor(170, 170, 170, button.TextColor.A), 0.6f);
+        Rectangle textRect = rect;
+        if (button.Icon is { } icon)
+        {
+            Raylib_cs.Color iconTint = Fade(button.Interactable ? EColor.White : new EColor(190, 190, 190), alpha);
+            if (string.IsNullOrEmpty(button.Label))
+            {
+                DrawSprite(icon, Inset(rect, MathF.Min(rect.Width, rect.Height) * 0.15f), true, iconTint);
+            }
+            else
+            {
+                float side = rect.Height * 0.62f, pad = rect.Height * 0.19f;
+                DrawSprite(icon, new Rectangle(rect.X + pad, rect.Y + pad, side, side), true, iconTint);
+                textRect = new Rectangle(rect.X + side + pad * 2, rect.Y, MathF.Max(1, rect.Width - side - pad * 3), rect.Height);
+            }
+        }
+        if (!string.IsNullOrEmpty(button.Label))
+            DrawText(_fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
+    }
+
+    private void DrawText(FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
+    {
+        UseShapesFrom(face);
+        ReadOnlySpan<char> span = text;
+        // A little slack so that text measured to fit exactly does not wrap on rounding.
+        float maxWidth = rect.Width + 1;
+        int lines = TextLayout.CountLines(span, maxWidth, face);
+        float lineHeight = face.LineHeight;
+        float top = rect.Y + (rect.Height - (lines - 1) * lineHeight - face.PixelSize) / 2;
+        int start = 0, line = 0;
+        while (TextLayout.NextLine(span, start, maxWidth, face, out int end, out int next, out float width))
+        {
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2,
+            };
+            TextDraw.Line(face, span[start..end], new Vector2(x, top + line * lineHeight), color);
+            line++;
+            start = next;
+        }
+    }
+
+    /// <summary>Shapes drawn with the last font's atlas (its white corner) do not break the text's batch.</summary>
+    private void UseShapesFrom(FontFace face)
+    {
+        if (_shapesFace?.Font.Texture.Id == face.Font.Texture.Id || !face.Owned) return;
+        _shapesFace = face;
+        Raylib.SetShapesTexture(face.Font.Texture, face.WhitePixel);
+    }
+
+    /// <summary>Back to Raylib's own shapes texture (the font cache is going away).</summary>
+    public void ResetShapes()
+    {
+        _shapesFace = null;
+        Raylib.SetShapesTexture(GpuCache.White, new Rectangle(0, 0, 1, 1));
+    }
+
+    private static Rectangle Fit(Rectangle r, float w, float h)
+    {
+        float s = MathF.Min(r.Width / Math.Max(1, w), r.Height / Math.Max(1, h));
+        float fw = w * s, fh = h * s;
+        return new Rectangle(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
+    }
+
+    private static Rectangle Inset(Rectangle r, float d) =>
+        new(r.X + d, r.Y + d, MathF.Max(0, r.Width - 2 * d), MathF.Max(0, r.Height - 2 * d));
+
+    private static float Roundness(float radius, Rectangle r) =>
+        Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
+
+    private static Raylib_cs.Color Fade(EColor c, float alpha) =>
+        new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
+
+    /// <summary>A screen-space turn (degrees, clockwise positive as y points down) and a shift: p' = R(Angle) p + Translation.</summary>
+    internal readonly record struct Placement(float Angle, Vector2 Translation)
+    {
+        public static Placement Identity => new(0, Vector2.Zero);
+
+        public bool Rotated => MathF.Abs(Angle) > 0.001f || Translation != Vector2.Zero;
+
+        public Vector2 Apply(Vector2 p) => Rotate(p, Angle) + Translation;
+
+        /// <summary>An element turned <paramref name="counterClockwiseDegrees"/> about its pivot, inside its parent's placement.</summary>
+        public static Placement Compose(Placement parent, float counterClockwiseDegrees, Vector2 pivot)
+        {
+            float own = -counterClockwiseDegrees;
+            if (MathF.Abs(own) < 0.001f) return parent;
+            Vector2 t = pivot - Rotate(pivot, own);
+            return new Placement(parent.Angle + own, Rotate(t, parent.Angle) + parent.Translation);
+        }
+    }
+}

@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CityBus.Engine.Core;
+using CityBus.Engine.Scenes;
+using Raylib_cs;
+
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("CityBus.Bench.Frame")]
+
+namespace CityBus.Desktop.Window;
+
+/// <summary>How the window runs: size, fullscreen, an optional time limit and screenshot, the frame cap.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Fullscreen = false,
+    double? Seconds = null, string? ScreenshotPath = null, double ScreenshotAt = 0, int TargetFps = 60);
+
+/// <summary>
+/// Runs an app in a desktop window: reads the devices into the app's input, runs its frames, draws
+/// the 3D view and the UI, takes the screenshot asked for, and flushes the stored settings on exit.
+/// </summary>
+public static class WindowHost
+{
+    public const string Title = "CityBus";
+
+    /// <summary>True when a window can be opened: a reachable X server (Linux), or any other desktop OS.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            reason = "";
+            return true;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            reason = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display: DISPLAY is not set (run under a desktop session or xvfb-run)"
+                : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not (XWayland is needed)";
+            return false;
+        }
+        return ProbeDisplay(display, out reason);
+    }
+
+    /// <summary>Whether the named X display accepts a connection.</summary>
+    internal static bool ProbeDisplay(string display, out string reason) => XServerReachable(display, out reason);
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the time limit passes. 0 on a clean run.</summary>
+    public static int Run(App app, WindowOptions options) => Run(app, options, null);
+
+    internal static int Run(App app, WindowOptions options, FrameProbe? probe)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayAvailable(out string reason))
+        {
+            app.Log.Error($"Cannot open the window: {reason}.");
+            return 2;
+        }
+        bool windowOpen = false;
+        WindowSession? session = null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title);
+            if (!Raylib.IsWindowReady())
+            {
+                app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
+                return 3;
+            }
+            windowOpen = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            session = new WindowSession(app, options, probe);
+            return session.Loop();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            app.Log.Error($"The window stopped on an error: {e.GetType().Name}: {e.Message}");
+            return 4;
+        }
+        finally
+        {
+            session?.Dispose();
+            if (windowOpen) Raylib.CloseWindow();
+            try { app.Settings.Flush(); }
+            catch (Exception e) { app.Log.Error($"Stored settings could not be written on exit: {e.Message}"); }
+        }
+    }
+
+    private static bool XServerReachable(string display, out string reason)
+    {
+        // libX11 is what the window library itself opens; asking it answers exactly (and fast).
+        if (NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        {
+            try
+            {
+                if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) &&
+                    NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+                {
+                    unsafe
+                    {
+                        var xOpen = (delegate* unmanaged<byte*, IntPtr>)open;
+                        var xClose = (delegate* unmanaged<IntPtr, int>)close;
+                        byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+                        IntPtr d;
+                        fixed (byte* p = name) d = xOpen(p);
+                        if (d == IntPtr.Zero)
+                        {
+                            reason = $"the X display '{display}' cannot be opened";
+                            return false;
+                        }
+                        xClose(d);
+                        reason = "";
+                        return true;
+                    }
+                }
+            }
+            finally { NativeLibrary.Free(x11); }
+        }
+        return SocketReachable(display, out reason);
+    }
+
+    private static bool SocketReachable(string display, out string reason)
+    {
+        reason = $"the X display '{display}' is not reachable";
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out int n)) return false;
+        try
+        {
+            if (host is "" or "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{n}";
+                if (!File.Exists(path) && !Directory.Exists(path) && !Path.Exists(path)) return false;
+                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                s.Connect(new UnixDomainSocketEndPoint(path));
+            }
+            else
+            {
+                using var c = new TcpClient();
+                if (!c.ConnectAsync(host, 6000 + n).Wait(1000)) return false;
+            }
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or IOException or AggregateException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>Hooks for the frame benchmark: a frame limit and a call after each frame.</summary>
+internal sealed class FrameProbe
+{
+    public int MaxFrames { get; init; }
+
+    /// <summary>After each frame (drawn and presented), with the frame's index and its length in seconds.</summary>
+    public Action<int, double>? AfterFrame { get; init; }
+
+    /// <summary>Just before the window closes, while the GPU resources are still there.</summary>
+    public Action<WindowSession>? BeforeClose { get; init; }
+}
+
+/// <summary>One opened window's renderers and loop.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly App _app;
+    private readonly WindowOptions _options;
+    private readonly FrameProbe? _probe;
+    private readonly InputMapper _input = new();
+    private readonly RaylibRawInput _raw = new();
+    private readonly Action<Scene> _onSceneLoaded;
+    private bool _warmFonts = true;
+    private bool _screenshotTaken;
+    private int _appliedFps = -1;
+
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe)
+    {
+        _app = app;
+        _options = options;
+        _probe = probe;
+        Gpu = new GpuCache();
+        Fonts = new FontCache(app.Log);
+        Scene3D = new SceneRenderer(app.Log, Gpu);
+        Ui = new UiRenderer(Fonts, Gpu);
+        _onSceneLoaded = _ => OnSceneLoaded();
+        app.Scenes.SceneLoaded += _onSceneLoaded;
+        app.Ui.SetViewport(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        app.Ui.Layout(app.Scenes.Kept, app.Scenes.Active);
+        OnSceneLoaded();
+    }
+
+    public GpuCache Gpu { get; }
+    public FontCache Fonts { get; }
+    public SceneRenderer Scene3D { get; }
+    public UiRenderer Ui { get; }
+    public long Frame { get; private set; }
+
+    private long _sweepAt = -1;
+    private long _sweepBefore;
+
+    private void OnSceneLoaded()
+    {
+        // The warm-up touches everything the new scene (and the kept one) draws; a couple of frames
+        // on, whatever was last touched before it belonged to the old scene only.
+        Gpu.Frame = Frame;
+        Scene3D.OnSceneLoaded(_app);
+        _warmFonts = true;
+        _sweepBefore = Frame;
+        _sweepAt = Frame + 2;
+    }
+
+    public int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        // The first frame has no measured length yet: count it as one frame at the cap (60 fps uncapped).
+        double frameSeconds = 1.0 / (TargetFps() > 0 ? TargetFps() : 60);
+        while (true)
+        {
+            ApplyFrameCap();
+            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
+            _input.Apply(_raw, _app.Input, new Vector2(sx, sy));
+            _app.Ui.SetViewport(width, height);
+            _app.RunFrame(frameSeconds);
+
+            Gpu.Frame = Frame;
+            if (_warmFonts)
+            {
+                Ui.WarmFonts(_app.Ui);
+                _warmFonts = false;
+            }
+            Raylib.BeginDrawing();
+            Scene3D.Draw(_app, width, height);
+            Ui.Draw(_app.Ui);
+            double elapsed = clock.Elapsed.TotalSeconds;
+            bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) ||
+                         (_probe is { MaxFrames: > 0 } p && Frame + 1 >= p.MaxFrames);
+            if (!_screenshotTaken && _options.ScreenshotPath is { } path && (elapsed >= _options.ScreenshotAt || last_))
+            {
+                _screenshotTaken = true;
+                Screenshot(path);
+            }
+            Raylib.EndDrawing();
+            if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
+
+            long now = clock.ElapsedTicks;
+            frameSeconds = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            _probe?.AfterFrame?.Invoke((int)Frame, frameSeconds);
+            Frame++;
+            if (last_) break;
+        }
+        _probe?.BeforeClose?.Invoke(this);
+        return 0;
+    }
+
+    private int TargetFps() => _app.TargetFrameRate > 0 ? _app.TargetFrameRate : _options.TargetFps;
+
+    private void ApplyFrameCap()
+    {
+        int fps = TargetFps();
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    private void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) _app.Log.Info($"Screenshot saved to {path}.");
+            else _app.Log.Error($"Screenshot could not be written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _app.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _app.Scenes.SceneLoaded -= _onSceneLoaded;
+        Ui.ResetShapes();
+        Scene3D.Dispose();
+        Fonts.Dispose();
+        Gpu.Dispose();
+    }
+}
