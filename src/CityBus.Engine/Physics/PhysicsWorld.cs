@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Scene _scene;
     private readonly World _world;
     private readonly List<BodyEntry> _entries = new();
+    private readonly List<BodyEntry> _moving = new();
+    private readonly List<BodyEntry> _static = new();
+    private bool _listsDirty;
     private readonly List<BodyEntry?> _byId = new() { null };
     private readonly Dictionary<SceneObject, ObjectBodies> _byObject = new();
     private readonly List<SceneObject> _dirty = new();
@@ -108,10 +111,21 @@ public sealed class PhysicsWorld : IScenePhysics
         if (_disposed || !(dt > 0)) return;
         _lastDt = dt;
         Flush();
-        for (int i = 0; i < _entries.Count; i++) SyncBeforeStep(_entries[i], dt);
+        if (_listsDirty) SortEntries();
+        // A collider without a body that moves after all becomes kinematic and follows its transform.
+        for (int i = 0; i < _static.Count; i++)
+        {
+            BodyEntry e = _static[i];
+            if (e.Transform.Version == e.WrittenVersion || e.Kind != BodyKind.Static) continue;
+            e.Kind = BodyKind.Kinematic;
+            e.Body.MotionType = MotionType.Kinematic;
+            _listsDirty = true;
+        }
+        if (_listsDirty) SortEntries();
+        for (int i = 0; i < _moving.Count; i++) SyncBeforeStep(_moving[i], dt);
         for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
         _world.Step(dt, false);
-        for (int i = 0; i < _entries.Count; i++) WriteBack(_entries[i]);
+        for (int i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
         DetectTriggers();
         CollectCollisions();
         Dispatch();
@@ -132,31 +146,26 @@ public sealed class PhysicsWorld : IScenePhysics
 
     private void SyncBeforeStep(BodyEntry e, float dt)
     {
-        Transform t = e.Owner.Transform;
-        switch (e.Kind)
+        if (e.Kind == BodyKind.Dynamic)
         {
-            case BodyKind.Dynamic:
-                if (t.Version != e.WrittenVersion) SyncFromTransform(e, teleport: true);
-                break;
-            case BodyKind.Static:
-                if (t.Version != e.WrittenVersion)
-                {
-                    // A collider without a body that moves after all: it becomes kinematic and follows.
-                    e.Kind = BodyKind.Kinematic;
-                    e.Body.MotionType = MotionType.Kinematic;
-                    FollowTransform(e, dt);
-                }
-                break;
-            default:
-                FollowTransform(e, dt);
-                break;
+            if (e.Transform.Version != e.WrittenVersion) SyncFromTransform(e, teleport: true);
         }
+        else if (e.Kind == BodyKind.Kinematic) FollowTransform(e, dt);
+    }
+
+    private void SortEntries()
+    {
+        _listsDirty = false;
+        _moving.Clear();
+        _static.Clear();
+        for (int i = 0; i < _entries.Count; i++)
+            (_entries[i].Kind == BodyKind.Static ? _static : _moving).Add(_entries[i]);
     }
 
     /// <summary>Gives a kinematic body the velocity that takes it to its object's pose in one step.</summary>
     private void FollowTransform(BodyEntry e, float dt)
     {
-        Transform t = e.Owner.Transform;
+        Transform t = e.Transform;
         Quaternion rot = t.Rotation;
         Vector3 target = t.Position + Vector3.Transform(e.CenterOfMass, rot);
         Vector3 pos = PhysicsMath.V(e.Body.Position);
@@ -213,7 +222,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private static void WriteBack(BodyEntry e)
     {
         if (e.Kind != BodyKind.Dynamic || !e.Body.IsActive) return;
-        Transform t = e.Owner.Transform;
+        Transform t = e.Transform;
         Quaternion rot = Quaternion.Normalize(PhysicsMath.Q(e.Body.Orientation));
         Vector3 pos = PhysicsMath.V(e.Body.Position) - Vector3.Transform(e.CenterOfMass, rot);
         t.SetPositionAndRotation(pos, rot);
@@ -227,9 +236,9 @@ public sealed class PhysicsWorld : IScenePhysics
         HashSet<long> next = _overlapsNext;
         next.Clear();
         DynamicTree tree = _world.DynamicTree;
-        for (int i = 0; i < _entries.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            BodyEntry e = _entries[i];
+            BodyEntry e = _moving[i];
             if (e.Kind == BodyKind.Static) continue;
             var shapes = e.Body.Shapes;
             for (int s = 0; s < shapes.Count; s++)
@@ -484,6 +493,7 @@ public sealed class PhysicsWorld : IScenePhysics
         if (!trigger) body.BeginCollide += OnBeginCollide;
         SyncFromTransform(e, teleport: true);
         _entries.Add(e);
+        _listsDirty = true;
         return e;
     }
 
@@ -492,6 +502,7 @@ public sealed class PhysicsWorld : IScenePhysics
         e.Alive = false;
         if (e.Component is { } rb && rb.Entry == e) rb.Entry = null;
         _entries.Remove(e);
+        _listsDirty = true;
         _byId[e.Id] = null;
         if (!e.IsTrigger) e.Body.BeginCollide -= OnBeginCollide;
         e.Body.Tag = null!;
@@ -502,6 +513,7 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (_disposed || !e.Alive || e.Component is not { } rb) return;
         e.Kind = rb.Kind;
+        _listsDirty = true;
         JBody body = e.Body;
         switch (rb.Kind)
         {
@@ -575,6 +587,7 @@ internal sealed class BodyEntry
         World = world;
         Id = id;
         Owner = owner;
+        Transform = owner.Transform;
         BodyRoot = root;
         Component = component;
         Body = body;
@@ -584,6 +597,7 @@ internal sealed class BodyEntry
     public PhysicsWorld World { get; }
     public int Id { get; }
     public SceneObject Owner { get; }
+    public Transform Transform { get; }
 
     /// <summary>The object of the rigid body this entry moves with (itself when free-standing).</summary>
     public SceneObject BodyRoot { get; }

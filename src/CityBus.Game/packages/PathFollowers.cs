@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityBus.Engine.Core;
+using CityBus.Engine.Timing;
 using CityBus.Game.Platform;
 
 namespace CityBus.Game.Packages;
@@ -79,7 +80,7 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     private const int SamplesPerSegment = 16;
     private Vector3[] _samples = [];
     private float[] _lengths = [];
-    private float _pauseLeft;
+    private long _resumeAtTicks;
 
     public List<Vector3> ControlPoints { get; } = new();
 
@@ -102,13 +103,14 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     public void Pause(float seconds)
     {
         IsPaused = true;
-        _pauseLeft = seconds > 0 ? seconds : 0;
+        // In game time, counted in the clock's exact ticks: it resumes on the tick the pause runs out.
+        _resumeAtTicks = seconds > 0 && Owner is not null ? App.Clock.GameTicks + GameClock.SecondsToTicks(seconds) : 0;
     }
 
     public void Resume()
     {
         IsPaused = false;
-        _pauseLeft = 0;
+        _resumeAtTicks = 0;
     }
 
     /// <summary>Samples the curve again after its control points changed.</summary>
@@ -137,11 +139,7 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     {
         if (_lengths.Length == 0) return;
         float dt = App.Clock.FixedDeltaTime;
-        if (IsPaused && _pauseLeft > 0)
-        {
-            _pauseLeft -= dt;
-            if (_pauseLeft <= 0) Resume();
-        }
+        if (IsPaused && _resumeAtTicks > 0 && App.Clock.GameTicks >= _resumeAtTicks) Resume();
         float desired = IsPaused ? 0 : Speed;
         CurrentSpeed = MathUtil.MoveTowards(CurrentSpeed, desired, (desired > CurrentSpeed ? Acceleration : Deceleration) * dt);
         if (CurrentSpeed == 0) return;

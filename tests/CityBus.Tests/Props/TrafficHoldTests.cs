@@ -126,13 +126,18 @@ public class TrafficHoldTests
         var rig = new TrafficRig(true);
         rig.Run(1);
         rig.Spline!.Pause(2);
-        rig.Run(1.9);
-        Assert.True(rig.Spline.IsPaused);
+        rig.T.Frames(60);
+        // Frozen time does not count.
         rig.T.App.Clock.TimeScale = 0;
         rig.Run(5);
         Assert.True(rig.Spline.IsPaused);
         rig.T.App.Clock.TimeScale = 1;
-        rig.Run(0.2);
-        Assert.False(rig.Spline.IsPaused);
+        rig.T.Frames(59);
+        Assert.True(rig.Spline.IsPaused, "just before 2 s");
+        rig.T.Frame();
+        Assert.False(rig.Spline.IsPaused, "at 2 s");
+        float x = rig.X;
+        rig.T.Frame();
+        Assert.True(rig.X > x, "moving again just after");
     }
 }

@@ -103,3 +103,31 @@ public class ControlGroupTests
         Assert.Equal([1, 2, 0], changes);
     }
 }
+
+public class ShowcaseCameraTests
+{
+    [Fact]
+    public void The_showcase_camera_settles_on_its_orbit_angles_around_the_bus_looking_at_it()
+    {
+        ShowcaseCamera cam = null!;
+        SceneObject bus = null!;
+        var t = new TestApp(s =>
+        {
+            bus = s.CreateObject("bus");
+            bus.Transform.LocalPosition = new Vector3(2, 0, 3);
+            cam = s.CreateObject("orbit camera").AddComponent(new ShowcaseCamera { Target = bus, Distance = 10, TargetOffset = Vector3.Zero });
+        }, 1 / 60.0);
+        cam.OrbitX = 140;
+        cam.OrbitY = 0.01f;
+        t.Frames(240);
+        float x = MathUtil.Rad(140);
+        Vector3 expected = bus.Transform.Position + new Vector3(MathF.Sin(x), 0, MathF.Cos(x)) * 10;
+        Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 0.01f, $"{cam.Transform.Position} vs {expected}");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(bus.Transform.Position - cam.Transform.Position)) > 0.9999f);
+        cam.OrbitX -= 20;
+        t.Frames(240);
+        x = MathUtil.Rad(120);
+        expected = bus.Transform.Position + new Vector3(MathF.Sin(x), 0, MathF.Cos(x)) * 10;
+        Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 0.01f);
+    }
+}

@@ -1,0 +1,20 @@
+using BenchmarkDotNet.Running;
+
+namespace CityBus.Bench.Physics;
+
+/// <summary>
+/// The physics tick of a city street: the bus driving in a circle, 30 traffic cars on their loops,
+/// 300 static boxes and 200 trigger volumes. "Ours" is a whole frame of the engine with one physics
+/// tick (path followers, body sync, the vehicle's wheels, the Jitter2 step, trigger tests, contact
+/// delivery); "Jitter2 alone" is the same world stepped by Jitter2 directly with the same wheels.
+/// Goal: ours at most 2x Jitter2's own step, and 0 bytes allocated per tick.
+/// Run: dotnet run -c Release --project bench/CityBus.Bench.Physics [-- --filter *], or -- --quick for a fast look.
+/// </summary>
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick") Quick.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length == 0 ? ["--filter", "*"] : args);
+    }
+}
