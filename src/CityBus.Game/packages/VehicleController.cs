@@ -350,6 +350,8 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
                 float longitudinal = Math.Clamp(drive + braking, -longBudget, longBudget);
 
                 Vector3 impulse = s * (lateral - w.AccLateral) + f * (longitudinal - w.AccLong);
+                // A degenerate contact must not poison the whole world with NaN.
+                if (!float.IsFinite(impulse.X + impulse.Y + impulse.Z)) continue;
                 w.AccLateral = lateral;
                 w.AccLong = longitudinal;
                 w.AccBrake = braking;

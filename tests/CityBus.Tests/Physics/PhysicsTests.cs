@@ -62,12 +62,15 @@ public class PhysicsTests
     public void A_dynamic_box_falls_and_comes_to_rest_on_the_ground_driving_its_transform()
     {
         SceneObject box = null!;
-        var t = new TestApp(s => { World.Ground(s); box = World.Box(s, new Vector3(0, 3, 0), BodyKind.Dynamic); }, Tick);
+        ContactLog log = null!;
+        var t = new TestApp(s => { World.Ground(s); box = World.Box(s, new Vector3(0, 3, 0), BodyKind.Dynamic); log = box.AddComponent(new ContactLog()); }, Tick);
         t.Frames(30);
         Assert.InRange(box.Transform.Position.Y, 0.5f, 2.9f);
         t.Frames(240);
         Assert.Equal(0.5f, box.Transform.Position.Y, 0.02f);
         Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+        // Resting on the ground is one contact, not one per step.
+        Assert.Equal(["hit:ground"], log.Events);
     }
 
     [Fact]
