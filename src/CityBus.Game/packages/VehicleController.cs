@@ -189,9 +189,11 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
     protected override void FrameTick()
     {
         InputState input = App.Input;
-        if (StartEngineByAction && input.WasPressed(GameAction.StartEngine)) EngineRunning = !EngineRunning;
-        if (input.WasPressed(GameAction.GearUp)) GearUp();
-        if (input.WasPressed(GameAction.GearDown)) GearDown();
+        // While the game is frozen (paused, a level's end) the cab's keys do nothing.
+        bool running = App.Clock.TimeScale > 0;
+        if (running && StartEngineByAction && input.WasPressed(GameAction.StartEngine)) EngineRunning = !EngineRunning;
+        if (running && input.WasPressed(GameAction.GearUp)) GearUp();
+        if (running && input.WasPressed(GameAction.GearDown)) GearDown();
         if (HornSound is { } horn)
         {
             bool held = input.IsDown(GameAction.Horn);

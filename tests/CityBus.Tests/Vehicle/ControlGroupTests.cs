@@ -131,3 +131,66 @@ public class ShowcaseCameraTests
         Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 0.01f);
     }
 }
+
+public class OnScreenSteeringTests
+{
+    private static (BusRig, VehicleControlGroup) Rig(int mode)
+    {
+        VehicleControlGroup group = null!;
+        var rig = new BusRig(s =>
+        {
+            SceneObject canvas = s.CreateObject("hud");
+            canvas.AddComponent(new UiCanvas());
+            group = VehicleControlGroup.Create(s, canvas, mode);
+        });
+        rig.Bus.ControlGroup = group;
+        return (rig, group);
+    }
+
+    private static Vector2 CentreOf(TestApp t, Component c)
+    {
+        Assert.True(t.App.Ui.TryGetRect(c.Owner.GetComponent<UiElement>()!, out UiRect r));
+        return t.App.Ui.ReferenceToScreen(r.Min + r.Size * c.Owner.GetComponent<UiElement>()!.Pivot);
+    }
+
+    [Fact]
+    public void Dragging_the_groups_wheel_clockwise_steers_right_and_it_springs_back_when_let_go()
+    {
+        var (rig, group) = Rig(2);
+        var input = rig.T.App.Input;
+        Vector2 c = CentreOf(rig.T, group.Wheel!);
+        input.PointerPosition = c + new Vector2(0, -80);
+        input.PointerDown = true;
+        rig.T.Frame();
+        for (int a = 10; a <= 180; a += 10)
+        {
+            float r = MathUtil.Rad(a);
+            input.PointerPosition = c + new Vector2(MathF.Sin(r), -MathF.Cos(r)) * 80;
+            rig.T.Frame();
+        }
+        Assert.Equal(180f, group.Wheel!.Angle, 0.5f);
+        rig.Run(1);
+        Assert.True(rig.Bus.AppliedSteer > 0.6f);
+        input.PointerDown = false;
+        rig.Run(1);
+        Assert.Equal(0f, group.Wheel.Angle);
+    }
+
+    [Fact]
+    public void The_joystick_steers_by_its_sideways_offset_and_centres_on_release()
+    {
+        var (rig, group) = Rig(3);
+        var input = rig.T.App.Input;
+        Vector2 c = CentreOf(rig.T, group.Joystick!);
+        input.PointerPosition = c;
+        input.PointerDown = true;
+        rig.T.Frame();
+        input.PointerPosition = c + new Vector2(-300, 0);
+        rig.T.Frame();
+        Assert.Equal(-1f, group.Joystick!.Output.X, 0.001f);
+        Assert.Equal(-1f, group.Steer, 0.001f);
+        input.PointerDown = false;
+        rig.T.Frame();
+        Assert.Equal(0f, group.Steer);
+    }
+}
