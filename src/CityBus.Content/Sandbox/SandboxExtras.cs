@@ -7,6 +7,7 @@ internal static class SandboxExtras
 {
     public static void AddAll(Scene scene)
     {
+        SandboxDriving.Add(scene);
         _ = scene;
         SandboxAds.Add(scene);
     }

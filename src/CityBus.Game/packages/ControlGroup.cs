@@ -234,7 +234,7 @@ public sealed class VehicleControlGroup : Component, IMobileControlGroup
     /// Builds the group's default on-screen controls under a canvas object and wires them: pedals at the
     /// bottom right, the steering control of each mode at the bottom left.
     /// </summary>
-    public static VehicleControlGroup Create(Scene scene, SceneObject canvas, int mode = 0)
+    public static VehicleControlGroup Create(Scene scene, SceneObject canvas, int mode = 0, bool ownWheel = true)
     {
         SceneObject root = scene.CreateObject("control group", canvas);
         root.AddComponent(new UiPanel { Color = new Color(0, 0, 0, 0), RaycastTarget = false }).Stretch();
@@ -255,11 +255,24 @@ public sealed class VehicleControlGroup : Component, IMobileControlGroup
         tiltLabel.Place(left, left, new Vector2(36, -60), new Vector2(300, 30));
         group.ModeRoots[1] = tilt;
 
+        if (ownWheel) AddWheel(scene, root, group);
+        AddJoystick(scene, root, group);
+        return group;
+    }
+
+    private static void AddWheel(Scene scene, SceneObject root, VehicleControlGroup group)
+    {
+        var left = new Vector2(0, 1);
         SceneObject wheelRoot = scene.CreateObject("mode 2 wheel", root);
         var wheelImage = wheelRoot.AddComponent(new UiImage { Sprite = WheelTexture(), RaycastTarget = true, Color = new Color(255, 255, 255, 235) });
         wheelImage.Place(left, new Vector2(0.5f, 0.5f), new Vector2(150, -150), new Vector2(220, 220));
         group.Wheel = wheelRoot.AddComponent(new DragSteeringWheel());
         group.ModeRoots[2] = wheelRoot;
+    }
+
+    private static void AddJoystick(Scene scene, SceneObject root, VehicleControlGroup group)
+    {
+        var left = new Vector2(0, 1);
 
         SceneObject stick = scene.CreateObject("mode 3 joystick", root);
         var ring = stick.AddComponent(new UiPanel { Color = new Color(20, 30, 45, 150), CornerRadius = 90, Outline = new Color(220, 230, 240, 200) });
@@ -269,7 +282,6 @@ public sealed class VehicleControlGroup : Component, IMobileControlGroup
         knob.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
         group.Joystick = stick.AddComponent(new DragJoystick { Knob = knob });
         group.ModeRoots[3] = stick;
-        return group;
     }
 
     private static PressHoldControl Hold(Scene scene, SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color)

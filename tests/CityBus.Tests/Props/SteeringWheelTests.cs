@@ -1,0 +1,102 @@
+using System.Numerics;
+using CityBus.Engine.Core;
+using CityBus.Engine.UI;
+using CityBus.Game.Platform;
+using CityBus.Game.Props;
+
+namespace CityBus.Tests.Props;
+
+internal sealed class FakeWheel : IVehicleWheel
+{
+    public float SteerAngle { get; set; }
+}
+
+internal sealed class FakeCar : IVehicleController
+{
+    public bool EngineRunning { get; set; }
+    public float Speed => 0;
+    public int GearDirection => 0;
+    public FakeWheel Left { get; } = new();
+    public FakeWheel Right { get; } = new();
+    public IVehicleWheel FrontLeftWheel => Left;
+    public IVehicleWheel FrontRightWheel => Right;
+}
+
+public class SteeringWheelTests
+{
+    private static readonly Vector2 Centre = new(400, 300);
+
+    /// <summary>A pointer sample: clockwise degrees from screen-up and distance from the wheel's centre.</summary>
+    private static Vector2 At(float degrees, float radius)
+    {
+        float a = MathUtil.Rad(degrees);
+        return Centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+    }
+
+    private static (TestApp, SteeringWheel, FakeCar, UiImage) Build()
+    {
+        SteeringWheel wheel = null!;
+        UiImage image = null!;
+        var car = new FakeCar();
+        var t = new TestApp(s =>
+        {
+            SceneObject canvas = s.CreateObject("canvas");
+            canvas.AddComponent(new UiCanvas());
+            SceneObject obj = s.CreateObject("wheel", canvas);
+            image = obj.AddComponent(new UiImage { RaycastTarget = true });
+            image.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Centre, new Vector2(200, 200));
+            wheel = obj.AddComponent(new SteeringWheel { Wheel = image, Car = car });
+        }, 1 / 60.0);
+        t.Frame();
+        return (t, wheel, car, image);
+    }
+
+    // Paths are pointer samples "degrees@radius" (radius 90 when left out); the first is the press.
+    [Theory]
+    [InlineData("past the limit the turn stops at +200", "0 25 50 75 100 125 150 175 200 225 250", false, 1, 200f, 40f)]
+    [InlineData("the excess is discarded: turning back acts at once", "0 25 50 75 100 125 150 175 200 225 250 225", false, 1, 175f, 35f)]
+    [InlineData("counter-clockwise turns left", "0 330 300 270", false, 1, -90f, -18f)]
+    [InlineData("half lock: front wheels at 20 degrees", "0 25 50 75 100", false, 1, 100f, 20f)]
+    [InlineData("a finger within 20 px of the centre does not turn the wheel", "0 90@10 180@15", false, 1, 0f, 0f)]
+    [InlineData("leaving the dead zone continues from the new direction", "0 90@10 90 120", false, 1, 30f, 6f)]
+    [InlineData("crossing the bottom between the halves does not jump", "120 160 200 240", false, 1, 80f, 16f)]
+    [InlineData("crossing the top between the halves does not jump", "280 320 40 80", false, 1, 80f, 16f)]
+    [InlineData("released from full lock: not back one tick early", "0 25 50 75 100 125 150 175 200 225 250", true, 39, 5f, 1f)]
+    [InlineData("released from full lock: exactly centred after 200/300 s", "0 25 50 75 100 125 150 175 200 225 250", true, 40, 0f, 0f)]
+    public void The_wheel_follows_the_drag_and_returns_at_its_release_speed(string rule, string path, bool release, int ticks, float wheelAngle, float frontWheels)
+    {
+        _ = rule;
+        var (t, wheel, car, _) = Build();
+        string[] samples = path.Split(' ');
+        for (int i = 0; i < samples.Length; i++)
+        {
+            string[] parts = samples[i].Split('@');
+            t.App.Input.PointerPosition = At(float.Parse(parts[0]), parts.Length > 1 ? float.Parse(parts[1]) : 90);
+            t.App.Input.PointerDown = !(release && i == samples.Length - 1);
+            t.Frame();
+        }
+        t.Frames(ticks);
+        Assert.Equal(wheelAngle, wheel.CurrentWheelAngle, 0.001f);
+        Assert.Equal(frontWheels, car.Left.SteerAngle, 0.001f);
+        Assert.Equal(frontWheels, car.Right.SteerAngle, 0.001f);
+        if (wheelAngle == 0 && release) Assert.Equal(0f, wheel.CurrentWheelAngle);
+    }
+
+    [Fact]
+    public void Steering_right_turns_the_image_clockwise_one_tick_behind_the_output()
+    {
+        var (t, wheel, _, image) = Build();
+        foreach (float a in new[] { 0f, 25, 50, 75, 100 })
+        {
+            t.App.Input.PointerPosition = At(a, 90);
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        t.Frame();
+        Assert.Equal(0.5f, wheel.OutPut, 0.0001f);
+        Assert.Equal(-75f, image.RotationDegrees, 0.01f);
+        t.Frame();
+        // Counter-clockwise positive: a clockwise turn reads negative.
+        Assert.Equal(-100f, image.RotationDegrees, 0.01f);
+    }
+}
