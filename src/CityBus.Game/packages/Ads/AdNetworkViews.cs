@@ -223,6 +223,9 @@ internal sealed class FullWindowView
 {
     private const float ArtWidth = 800, ArtHeight = 450;
 
+    // How far the bus may move either side of the centre and stay inside the picture.
+    private const float BusTravel = ArtWidth / 2 - 380 / 2 - 8;
+
     private readonly LocalAdNetwork _network;
     private readonly SceneObject _canvasObject;
     private readonly UiPanel _frame;
@@ -368,7 +371,7 @@ internal sealed class FullWindowView
             // The bus rolls in from the left and stops.
             float k = (float)Math.Clamp(t / 1.2, 0, 1);
             float ease = 1 - (1 - k) * (1 - k) * (1 - k);
-            _bus.AnchoredPosition = new Vector2(-260 + 260 * ease, -26);
+            _bus.AnchoredPosition = new Vector2(-BusTravel + BusTravel * ease, -26);
         }
         else
         {
@@ -378,7 +381,7 @@ internal sealed class FullWindowView
             float progress = duration <= 0 ? 1 : (float)Math.Clamp(t / duration, 0, 1);
             _progressFill.SizeDelta = new Vector2(ArtWidth * progress, 10);
             // The bus drives across the city while the advert runs.
-            _bus.AnchoredPosition = new Vector2(-230 + 460 * progress, -26);
+            _bus.AnchoredPosition = new Vector2(BusTravel * (2 * progress - 1), -26);
             if (!_ranToEnd && t >= duration)
             {
                 _ranToEnd = true;
