@@ -14,7 +14,8 @@ namespace CityBus.Game.Packages.Ads;
 internal sealed class AdNetworkViews
 {
     private readonly LocalAdNetwork _network;
-    private HouseAdCreative[]? _creatives;
+    // Drawing the pictures takes tens of milliseconds: done off the frame loop as soon as the network exists.
+    private readonly Task<HouseAdCreative[]> _art = Task.Run(HouseAdCreative.All);
     private int _nextCreative;
 
     private AdNetworkViews(LocalAdNetwork network, SceneObject root)
@@ -47,8 +48,8 @@ internal sealed class AdNetworkViews
 
     public BannerCornerView Corner(Platform.AdPosition position) => position == Platform.AdPosition.TopLeft ? Left : Right;
 
-    /// <summary>The house adverts, drawn on first use.</summary>
-    public HouseAdCreative[] Creatives => _creatives ??= HouseAdCreative.All();
+    /// <summary>The house adverts (waits for the drawing only if an advert is wanted before it is done).</summary>
+    public HouseAdCreative[] Creatives => _art.Result;
 
     /// <summary>The next house advert for a format: a random start, then each in turn, so runs repeat.</summary>
     public HouseAdCreative PickCreative(AdFormat format)
