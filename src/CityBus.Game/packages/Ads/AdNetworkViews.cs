@@ -259,7 +259,13 @@ internal sealed class FullWindowView
         AdNetworkViews.Label(c, "sponsor", "CityBus house advert", 17, HouseAdArt.SoftText, TextAlign.Left,
             Vector2.Zero, Vector2.Zero, new Vector2(80, 18), new Vector2(320, 26));
 
-        _frame = AdNetworkViews.Ui(c, "art frame", new UiPanel { Color = new Color(30, 40, 56), CornerRadius = 16 });
+        // The picture and its texts keep the reference layout, centred in a window of any shape;
+        // the badge and the close button sit in the window's own corners.
+        var content = AdNetworkViews.Ui(c, "content", new UiElement());
+        content.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, UiSystem.ReferenceSize);
+        SceneObject m = content.Owner;
+
+        _frame = AdNetworkViews.Ui(m, "art frame", new UiPanel { Color = new Color(30, 40, 56), CornerRadius = 16 });
         _frame.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(ArtWidth + 16, ArtHeight + 16));
         _background = AdNetworkViews.Ui(_frame.Owner, "art", new UiImage());
         _background.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ArtWidth, ArtHeight));
@@ -271,11 +277,11 @@ internal sealed class FullWindowView
         _progressFill = AdNetworkViews.Ui(_progressTrack.Owner, "progress fill", new UiPanel { Color = HouseAdArt.BadgeYellow, RaycastTarget = false });
         _progressFill.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 10));
 
-        _headline = AdNetworkViews.Label(c, "headline", "", 46, Color.White, TextAlign.Center,
+        _headline = AdNetworkViews.Label(m, "headline", "", 46, Color.White, TextAlign.Center,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 538), new Vector2(1100, 56));
-        _tagline = AdNetworkViews.Label(c, "tagline", "", 24, HouseAdArt.SoftText, TextAlign.Center,
+        _tagline = AdNetworkViews.Label(m, "tagline", "", 24, HouseAdArt.SoftText, TextAlign.Center,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 594), new Vector2(1100, 32));
-        _cta = AdNetworkViews.Ui(c, "call to action", new UiButton { FontSize = 26, CornerRadius = 14 });
+        _cta = AdNetworkViews.Ui(m, "call to action", new UiButton { FontSize = 26, CornerRadius = 14 });
         _cta.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 636), new Vector2(280, 58));
         _cta.OnClick = () =>
         {
