@@ -1,0 +1,634 @@
+using System.Numerics;
+using CityBus.Engine.Core;
+using CityBus.Engine.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CityBus.Engine.Physics;
+
+/// <summary>
+/// A scene's physics world on Jitter2: created on first use by a body or collider and assigned to
+/// <see cref="Scene.Physics"/>. Steps are deterministic and single-threaded. Contacts are collected
+/// during the step and delivered after it, so handlers may freely switch bodies or deactivate objects.
+/// <para>
+/// Triggers never collide: a broad-phase filter drops every pair with a trigger, and after each step
+/// the shapes of every moving body are tested against the triggers they touch, diffed against the
+/// previous step's overlaps to raise one enter and one exit per pass. Sleeping and kinematic bodies are
+/// tested like any other. Deactivating an object (or disabling its collider) takes its body out of the
+/// world and ends its contacts silently: no exit is delivered to either side, and nothing more is
+/// delivered that step; reactivating it inside a trigger raises a fresh enter.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld : IScenePhysics
+{
+    private const float TeleportDistance = 2f;
+    private const float TeleportAngle = 0.5f;
+
+    private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<BodyEntry> _entries = new();
+    private readonly List<BodyEntry?> _byId = new() { null };
+    private readonly Dictionary<SceneObject, ObjectBodies> _byObject = new();
+    private readonly List<SceneObject> _dirty = new();
+    private readonly HashSet<SceneObject> _dirtySet = new();
+    private readonly List<IPhysicsStepHook> _hooks = new();
+    private HashSet<long> _overlaps = new();
+    private HashSet<long> _overlapsNext = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<PendingContact> _pending = new();
+    private readonly List<(Arbiter Arbiter, Vector3 RelativeVelocity)> _begun = new();
+    private readonly HashSet<Arbiter> _begunSet = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private SceneObject? _rayIgnore;
+    private bool _rayHitsDynamic;
+    private float _lastDt = 1f / 60f;
+    private bool _disposed;
+
+    public PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 4,
+            SolverIterations = (6, 2),
+        };
+        _world.BroadPhaseFilter = new TriggerFilter();
+        _world.PreSubStep += OnPreSubStep;
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The scene's world, created and assigned to the scene on first use.</summary>
+    public static PhysicsWorld Of(Scene scene)
+    {
+        if (scene.Physics is PhysicsWorld w) return w;
+        if (scene.Physics is not null) throw new InvalidOperationException($"Scene '{scene.Name}' has another physics world.");
+        w = new PhysicsWorld(scene);
+        scene.Physics = w;
+        return w;
+    }
+
+    public Vector3 Gravity
+    {
+        get => PhysicsMath.V(_world.Gravity);
+        set => _world.Gravity = PhysicsMath.J(value);
+    }
+
+    /// <summary>Bodies in the world right now (after pending changes are applied).</summary>
+    public int BodyCount
+    {
+        get
+        {
+            Flush();
+            return _entries.Count;
+        }
+    }
+
+    /// <summary>Trigger overlaps held from the last step.</summary>
+    public int OverlapCount => _overlaps.Count;
+
+    /// <summary>The Jitter world itself (benchmarks and diagnostics only).</summary>
+    internal World Native => _world;
+
+    public void AddHook(IPhysicsStepHook hook)
+    {
+        if (!_hooks.Contains(hook)) _hooks.Add(hook);
+    }
+
+    public void RemoveHook(IPhysicsStepHook hook) => _hooks.Remove(hook);
+
+    // ---- the step ------------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        _lastDt = dt;
+        Flush();
+        for (int i = 0; i < _entries.Count; i++) SyncBeforeStep(_entries[i], dt);
+        for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
+        _world.Step(dt, false);
+        for (int i = 0; i < _entries.Count; i++) WriteBack(_entries[i]);
+        DetectTriggers();
+        CollectCollisions();
+        Dispatch();
+    }
+
+    public void WarmUp()
+    {
+        if (_disposed) return;
+        Flush();
+        PhysicsWarmUp.Run();
+    }
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        for (int i = 0; i < _hooks.Count; i++) _hooks[i].SubStep(dt);
+    }
+
+    private void SyncBeforeStep(BodyEntry e, float dt)
+    {
+        Transform t = e.Owner.Transform;
+        switch (e.Kind)
+        {
+            case BodyKind.Dynamic:
+                if (t.Version != e.WrittenVersion) SyncFromTransform(e, teleport: true);
+                break;
+            case BodyKind.Static:
+                if (t.Version != e.WrittenVersion)
+                {
+                    // A collider without a body that moves after all: it becomes kinematic and follows.
+                    e.Kind = BodyKind.Kinematic;
+                    e.Body.MotionType = MotionType.Kinematic;
+                    FollowTransform(e, dt);
+                }
+                break;
+            default:
+                FollowTransform(e, dt);
+                break;
+        }
+    }
+
+    /// <summary>Gives a kinematic body the velocity that takes it to its object's pose in one step.</summary>
+    private void FollowTransform(BodyEntry e, float dt)
+    {
+        Transform t = e.Owner.Transform;
+        Quaternion rot = t.Rotation;
+        Vector3 target = t.Position + Vector3.Transform(e.CenterOfMass, rot);
+        Vector3 pos = PhysicsMath.V(e.Body.Position);
+        Quaternion cur = PhysicsMath.Q(e.Body.Orientation);
+        Quaternion dq = Quaternion.Normalize(rot * Quaternion.Conjugate(cur));
+        if (dq.W < 0) dq = -dq;
+        float angle = 2 * MathF.Acos(Math.Clamp(dq.W, -1, 1));
+        Vector3 move = target - pos;
+        e.WrittenVersion = t.Version;
+        if (move.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle)
+        {
+            e.Body.Position = PhysicsMath.J(target);
+            e.Body.Orientation = PhysicsMath.J(rot);
+            e.Body.Velocity = JVector.Zero;
+            e.Body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        Vector3 w = Vector3.Zero;
+        if (angle > 1e-6f)
+        {
+            float s = MathF.Sqrt(MathF.Max(1e-12f, 1 - dq.W * dq.W));
+            w = new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+        }
+        Vector3 v = move / dt;
+        if (v.LengthSquared() < 1e-12f && w.LengthSquared() < 1e-12f)
+        {
+            if (e.Body.Velocity.X != 0 || e.Body.Velocity.Y != 0 || e.Body.Velocity.Z != 0 ||
+                e.Body.AngularVelocity.X != 0 || e.Body.AngularVelocity.Y != 0 || e.Body.AngularVelocity.Z != 0)
+            {
+                e.Body.Velocity = JVector.Zero;
+                e.Body.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        e.Body.Velocity = PhysicsMath.J(v);
+        e.Body.AngularVelocity = PhysicsMath.J(w);
+    }
+
+    internal void SyncFromTransform(BodyEntry e, bool teleport)
+    {
+        if (_disposed || !e.Alive) return;
+        Transform t = e.Owner.Transform;
+        Quaternion rot = t.Rotation;
+        e.Body.Position = PhysicsMath.J(t.Position + Vector3.Transform(e.CenterOfMass, rot));
+        e.Body.Orientation = PhysicsMath.J(rot);
+        e.WrittenVersion = t.Version;
+        if (teleport && e.Kind == BodyKind.Kinematic)
+        {
+            e.Body.Velocity = JVector.Zero;
+            e.Body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private static void WriteBack(BodyEntry e)
+    {
+        if (e.Kind != BodyKind.Dynamic || !e.Body.IsActive) return;
+        Transform t = e.Owner.Transform;
+        Quaternion rot = Quaternion.Normalize(PhysicsMath.Q(e.Body.Orientation));
+        Vector3 pos = PhysicsMath.V(e.Body.Position) - Vector3.Transform(e.CenterOfMass, rot);
+        t.SetPositionAndRotation(pos, rot);
+        e.WrittenVersion = t.Version;
+    }
+
+    // ---- triggers and collisions ---------------------------------------------------------------
+
+    private void DetectTriggers()
+    {
+        HashSet<long> next = _overlapsNext;
+        next.Clear();
+        DynamicTree tree = _world.DynamicTree;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            BodyEntry e = _entries[i];
+            if (e.Kind == BodyKind.Static) continue;
+            var shapes = e.Body.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                RigidBodyShape shape = shapes[s];
+                _hits.Clear();
+                JBoundingBox box = shape.WorldBoundingBox;
+                tree.Query(_hits, box);
+                for (int h = 0; h < _hits.Count; h++)
+                {
+                    if (_hits[h] is not RigidBodyShape other || other.RigidBody?.Tag is not BodyEntry o) continue;
+                    if (o == e || !o.Alive || (!e.IsTrigger && !o.IsTrigger)) continue;
+                    if (o.Kind != BodyKind.Static && o.Id < e.Id) continue;
+                    if (o.BodyRoot == e.BodyRoot) continue;
+                    long key = Key(e.Id, o.Id);
+                    if (next.Contains(key)) continue;
+                    JQuaternion qa = e.Body.Orientation, qb = o.Body.Orientation;
+                    JVector pa = e.Body.Position, pb = o.Body.Position;
+                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) next.Add(key);
+                }
+            }
+        }
+        foreach (long key in next)
+            if (!_overlaps.Contains(key)) QueueTrigger(key, begin: true);
+        foreach (long key in _overlaps)
+            if (!next.Contains(key)) QueueTrigger(key, begin: false);
+        _overlapsNext = _overlaps;
+        _overlaps = next;
+    }
+
+    private void QueueTrigger(long key, bool begin)
+    {
+        BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
+        // A body that left the world ends its contacts silently.
+        if (a is null || b is null || !a.Alive || !b.Alive) return;
+        // The moving, solid side hears first, as it would for a bus driving into a volume.
+        if (a.IsTrigger && !b.IsTrigger) (a, b) = (b, a);
+        _pending.Add(new PendingContact(begin ? ContactKind.TriggerBegin : ContactKind.TriggerEnd, a, b, default, 0));
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Velocities before the solver acts on the new contact: the impulse of the hit follows from them.
+        if (_begunSet.Add(arbiter))
+            _begun.Add((arbiter, PhysicsMath.V(arbiter.Body1.Velocity) - PhysicsMath.V(arbiter.Body2.Velocity)));
+    }
+
+    private void CollectCollisions()
+    {
+        for (int i = 0; i < _begun.Count; i++)
+        {
+            (Arbiter arb, Vector3 relative) = _begun[i];
+            if (arb.Body1?.Tag is not BodyEntry a || arb.Body2?.Tag is not BodyEntry b) continue;
+            if (!a.Alive || !b.Alive || a.BodyRoot == b.BodyRoot) continue;
+            Vector3 point = PhysicsMath.V(arb.Body1.Position);
+            Vector3 normal = relative.LengthSquared() > 1e-12f ? Vector3.Normalize(relative) : Vector3.Zero;
+            if (!arb.Handle.IsZero)
+            {
+                ref ContactData cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & 1) != 0)
+                {
+                    point += PhysicsMath.V(cd.Contact0.RelativePosition1);
+                    normal = PhysicsMath.V(cd.Contact0.Normal);
+                }
+            }
+            // An inelastic hit takes away the closing speed along the normal from the reduced mass.
+            float invMass = InverseMass(a) + InverseMass(b);
+            float impulse = invMass > 0 ? MathF.Abs(Vector3.Dot(relative, normal)) / invMass : 0;
+            _pending.Add(new PendingContact(ContactKind.Collision, a, b, point, impulse));
+        }
+        _begun.Clear();
+        _begunSet.Clear();
+    }
+
+    private static float InverseMass(BodyEntry e) =>
+        e.Kind == BodyKind.Dynamic && e.Component is { } rb ? 1 / rb.Mass : 0;
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            PendingContact p = _pending[i];
+            // Handlers may have deactivated either side since: then nothing more is delivered.
+            if (!p.A.Alive || !p.B.Alive || !p.A.Owner.ActiveInHierarchy || !p.B.Owner.ActiveInHierarchy) continue;
+            switch (p.Kind)
+            {
+                case ContactKind.TriggerBegin: _scene.DispatchTriggerBegin(p.A.Owner, p.B.Owner); break;
+                case ContactKind.TriggerEnd: _scene.DispatchTriggerEnd(p.A.Owner, p.B.Owner); break;
+                default: _scene.DispatchCollision(p.A.Owner, p.B.Owner, p.Point, p.Impulse); break;
+            }
+        }
+        _pending.Clear();
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // ---- ray casts -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest solid collider along a ray (triggers are never hit). <paramref name="ignore"/> skips
+    /// the body of that object and everything under it; <paramref name="hitDynamic"/> false skips
+    /// dynamic bodies (a wheel rolls on the ground and on what cannot be pushed).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        SceneObject? ignore = null, bool hitDynamic = true)
+    {
+        hit = default;
+        if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        Vector3 dir = Vector3.Normalize(direction);
+        _rayIgnore = ignore;
+        _rayHitsDynamic = hitDynamic;
+        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), maxDistance, _rayPre, null,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyEntry e) return false;
+        hit = new RaycastHit(e.Owner, origin + dir * lambda, PhysicsMath.V(normal), lambda, e.Component);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not BodyEntry e) return false;
+        if (e.IsTrigger || !e.Alive) return false;
+        if (!_rayHitsDynamic && e.Kind == BodyKind.Dynamic) return false;
+        if (_rayIgnore is not null && (e.BodyRoot == _rayIgnore || e.Owner == _rayIgnore || e.Owner.IsDescendantOf(_rayIgnore))) return false;
+        return true;
+    }
+
+    // ---- bodies --------------------------------------------------------------------------------
+
+    /// <summary>Marks an object's bodies for rebuilding from its live colliders and rigid body before the next step.</summary>
+    internal void Rebuild(SceneObject owner, Component? without = null)
+    {
+        if (_disposed) return;
+        if (_byObject.TryGetValue(owner, out ObjectBodies bodies))
+        {
+            // Stale at once: nothing more is delivered to them this step.
+            if (bodies.Solid is { } s) s.Alive = false;
+            if (bodies.Trigger is { } t) t.Alive = false;
+        }
+        if (_dirtySet.Add(owner)) _dirty.Add(owner);
+    }
+
+    private void Flush()
+    {
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++) RebuildNow(_dirty[i]);
+        _dirty.Clear();
+        _dirtySet.Clear();
+    }
+
+    private void RebuildNow(SceneObject owner)
+    {
+        Vector3 keptVelocity = Vector3.Zero, keptAngular = Vector3.Zero;
+        if (_byObject.Remove(owner, out ObjectBodies old))
+        {
+            if (old.Solid is { } s)
+            {
+                if (s.Kind == BodyKind.Dynamic)
+                {
+                    keptVelocity = PhysicsMath.V(s.Body.Velocity);
+                    keptAngular = PhysicsMath.V(s.Body.AngularVelocity);
+                }
+                RemoveEntry(s);
+            }
+            if (old.Trigger is { } t) RemoveEntry(t);
+        }
+        if (owner.IsDestroyed || !owner.ActiveInHierarchy || owner.Scene != _scene) return;
+
+        RigidBody? rb = null;
+        int solids = 0, triggers = 0;
+        IReadOnlyList<Component> comps = owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].IsLive) continue;
+            if (comps[i] is RigidBody r && rb is null) rb = r;
+            else if (comps[i] is Collider c)
+            {
+                if (c.IsTrigger) triggers++;
+                else solids++;
+            }
+        }
+        if (rb is null && solids == 0 && triggers == 0) return;
+
+        SceneObject root = owner;
+        if (rb is null)
+            for (SceneObject? p = owner.Parent; p is not null; p = p.Parent)
+                if (p.GetComponent<RigidBody>() is not null) { root = p; break; }
+
+        var bodies = new ObjectBodies();
+        if (rb is not null || solids > 0)
+        {
+            BodyKind kind = rb?.Kind ?? (root != owner ? BodyKind.Kinematic : BodyKind.Static);
+            BodyEntry solid = CreateEntry(owner, root, rb, kind, trigger: false);
+            rb?.Entry = solid;
+            if (kind == BodyKind.Dynamic)
+            {
+                solid.Body.Velocity = PhysicsMath.J(keptVelocity);
+                solid.Body.AngularVelocity = PhysicsMath.J(keptAngular);
+            }
+            bodies.Solid = solid;
+        }
+        if (triggers > 0)
+        {
+            BodyKind kind = rb is not null || root != owner ? BodyKind.Kinematic : BodyKind.Static;
+            bodies.Trigger = CreateEntry(owner, rb is not null ? owner : root, null, kind, trigger: true);
+        }
+        _byObject[owner] = bodies;
+    }
+
+    private BodyEntry CreateEntry(SceneObject owner, SceneObject root, RigidBody? rb, BodyKind kind, bool trigger)
+    {
+        JBody body = _world.CreateRigidBody();
+        var e = new BodyEntry(this, _byId.Count, owner, root, rb, body, trigger)
+        {
+            Kind = kind,
+            CenterOfMass = trigger ? Vector3.Zero : rb?.CenterOfMass ?? Vector3.Zero,
+        };
+        _byId.Add(e);
+        body.Tag = e;
+        Vector3 scale = LossyScale(owner);
+        float friction = 0, restitution = 0;
+        int shapes = 0;
+        IReadOnlyList<Component> comps = owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || !c.IsLive || c.IsTrigger != trigger) continue;
+            RigidBodyShape shape = c.CreateShape(scale);
+            Vector3 offset = c.Center * scale - e.CenterOfMass;
+            if (offset.LengthSquared() > 1e-12f) shape = new TransformedShape(shape, PhysicsMath.J(offset));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            friction = MathF.Max(friction, c.Friction);
+            restitution = MathF.Max(restitution, c.Restitution);
+            shapes++;
+        }
+        body.Friction = shapes > 0 ? friction : 0.6f;
+        body.Restitution = restitution;
+        if (rb is not null)
+        {
+            body.SetMassInertia(rb.Mass);
+            body.AffectedByGravity = rb.UseGravity;
+            body.Damping = (Math.Clamp(rb.LinearDamping, 0, 1), Math.Clamp(rb.AngularDamping, 0, 1));
+            if (!rb.CanSleep) body.DeactivationThreshold = (0, 0);
+            body.EnableCcd = rb.ContinuousCollision;
+        }
+        body.MotionType = kind switch
+        {
+            BodyKind.Dynamic => MotionType.Dynamic,
+            BodyKind.Kinematic => MotionType.Kinematic,
+            _ => MotionType.Static,
+        };
+        if (!trigger) body.BeginCollide += OnBeginCollide;
+        SyncFromTransform(e, teleport: true);
+        _entries.Add(e);
+        return e;
+    }
+
+    private void RemoveEntry(BodyEntry e)
+    {
+        e.Alive = false;
+        if (e.Component is { } rb && rb.Entry == e) rb.Entry = null;
+        _entries.Remove(e);
+        _byId[e.Id] = null;
+        if (!e.IsTrigger) e.Body.BeginCollide -= OnBeginCollide;
+        e.Body.Tag = null!;
+        if (!_disposed) _world.Remove(e.Body);
+    }
+
+    internal void OnKindChanged(BodyEntry e, BodyKind old)
+    {
+        if (_disposed || !e.Alive || e.Component is not { } rb) return;
+        e.Kind = rb.Kind;
+        JBody body = e.Body;
+        switch (rb.Kind)
+        {
+            case BodyKind.Kinematic:
+                body.MotionType = MotionType.Kinematic;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                SyncFromTransform(e, teleport: true);
+                break;
+            case BodyKind.Dynamic:
+                body.MotionType = MotionType.Dynamic;
+                // Gravity reaches the velocity only at the end of a step: give one step of it now, or
+                // the released body hops.
+                body.Velocity = old == BodyKind.Dynamic ? body.Velocity : PhysicsMath.J(Gravity * _lastDt);
+                body.AngularVelocity = JVector.Zero;
+                body.SetActivationState(true);
+                break;
+            default:
+                body.MotionType = MotionType.Static;
+                break;
+        }
+    }
+
+    private static Vector3 LossyScale(SceneObject obj)
+    {
+        Vector3 s = Vector3.One;
+        for (SceneObject? o = obj; o is not null; o = o.Parent) s *= o.Transform.LocalScale;
+        return Vector3.Abs(s);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (BodyEntry e in _entries)
+        {
+            e.Alive = false;
+            if (e.Component is { } rb && rb.Entry == e) rb.Entry = null;
+        }
+        _entries.Clear();
+        _byObject.Clear();
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    private struct ObjectBodies
+    {
+        public BodyEntry? Solid;
+        public BodyEntry? Trigger;
+    }
+
+    private enum ContactKind : byte { TriggerBegin, TriggerEnd, Collision }
+
+    private readonly record struct PendingContact(ContactKind Kind, BodyEntry A, BodyEntry B, Vector3 Point, float Impulse);
+
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody?.Tag is not BodyEntry ea || b.RigidBody?.Tag is not BodyEntry eb) return true;
+            return !ea.IsTrigger && !eb.IsTrigger && ea.BodyRoot != eb.BodyRoot;
+        }
+    }
+}
+
+/// <summary>One Jitter body of an object: its solid shapes, or its trigger shapes.</summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(PhysicsWorld world, int id, SceneObject owner, SceneObject root, RigidBody? component, JBody body, bool trigger)
+    {
+        World = world;
+        Id = id;
+        Owner = owner;
+        BodyRoot = root;
+        Component = component;
+        Body = body;
+        IsTrigger = trigger;
+    }
+
+    public PhysicsWorld World { get; }
+    public int Id { get; }
+    public SceneObject Owner { get; }
+
+    /// <summary>The object of the rigid body this entry moves with (itself when free-standing).</summary>
+    public SceneObject BodyRoot { get; }
+    public RigidBody? Component { get; }
+    public JBody Body { get; }
+    public bool IsTrigger { get; }
+    public BodyKind Kind { get; set; }
+    public Vector3 CenterOfMass { get; set; }
+    public int WrittenVersion { get; set; } = -1;
+    public bool Alive { get; set; } = true;
+}
+
+/// <summary>
+/// Runs each kind of contact once in a throwaway world when a scene loads: the first collision of a
+/// shape pair and the first ray cast otherwise cost a frame-sized stall while the runtime compiles them.
+/// </summary>
+internal static class PhysicsWarmUp
+{
+    public static void Run()
+    {
+        using var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 4 };
+        JBody ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(new JVector(20, 1, 20)));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        JBody box = world.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(new JVector(1, 1, 2)), new JVector(0, 0.2f, 0)));
+        box.SetMassInertia(10);
+        box.Position = new JVector(0, 0.45f, 0);
+        JBody capsule = world.CreateRigidBody();
+        capsule.AddShape(new CapsuleShape(0.3f, 0.6f));
+        capsule.SetMassInertia(5);
+        capsule.Position = new JVector(0.4f, 1.2f, 0);
+        JBody kinematic = world.CreateRigidBody();
+        kinematic.AddShape(new BoxShape(new JVector(1, 1, 1)));
+        kinematic.MotionType = MotionType.Kinematic;
+        kinematic.Position = new JVector(1.2f, 0.5f, 0);
+        kinematic.Velocity = new JVector(-1, 0, 0);
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f, false);
+        world.DynamicTree.RayCast(new JVector(0, 5, 0), new JVector(0, -1, 0), 10, null, null, out _, out _, out _);
+        var hits = new List<IDynamicTreeProxy>();
+        JBoundingBox bb = box.Shapes[0].WorldBoundingBox;
+        world.DynamicTree.Query(hits, bb);
+        JQuaternion qa = box.Orientation, qb = capsule.Orientation;
+        JVector pa = box.Position, pb = capsule.Position;
+        NarrowPhase.Overlap(box.Shapes[0], capsule.Shapes[0], qa, qb, pa, pb);
+    }
+}
