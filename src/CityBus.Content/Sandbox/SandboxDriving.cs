@@ -66,6 +66,12 @@ public static class SandboxDriving
         SceneKit.Box(scene, "windows left", new Vector3(-1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
         SceneKit.Box(scene, "windows right", new Vector3(1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
         SceneKit.Box(scene, "windscreen", new Vector3(0, 2.0f, -6.01f), new Vector3(2.3f, 1.3f, 0.02f), glass, obj, isStatic: false);
+        SceneKit.Box(scene, "rear window", new Vector3(0, 2.3f, 6.01f), new Vector3(2.1f, 0.8f, 0.02f), glass, obj, isStatic: false);
+        SceneKit.Box(scene, "rear bumper", new Vector3(0, 0.55f, 6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
+        SceneKit.Box(scene, "roof", new Vector3(0, 2.98f, 0), new Vector3(2.3f, 0.06f, 11.4f), new Material("bus roof", new Color(245, 245, 240)), obj, isStatic: false);
+        var red = new Material("bus tail lamps", new Color(220, 30, 30)) { Unlit = true };
+        SceneKit.Box(scene, "tail left", new Vector3(-1.0f, 0.95f, 6.04f), new Vector3(0.3f, 0.25f, 0.05f), red, obj, isStatic: false);
+        SceneKit.Box(scene, "tail right", new Vector3(1.0f, 0.95f, 6.04f), new Vector3(0.3f, 0.25f, 0.05f), red, obj, isStatic: false);
         SceneKit.Box(scene, "bumper", new Vector3(0, 0.55f, -6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
         SceneKit.Box(scene, "lamp left", new Vector3(-0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
         SceneKit.Box(scene, "lamp right", new Vector3(0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
@@ -82,7 +88,7 @@ public static class SandboxDriving
         // Traffic stops for the bus: its sensors look for "backcube".
         SceneObject back = scene.CreateObject("backcube", obj);
         back.Tag = "backcube";
-        back.AddComponent(new BoxCollider { Size = spec.BodySize + new Vector3(0.4f, 0, 0.6f), Center = spec.BodyCenter, IsTrigger = true });
+        back.AddComponent(new BoxCollider { Size = spec.BodySize + new Vector3(2f, 0, 1f), Center = spec.BodyCenter, IsTrigger = true });
 
         bus.HornSound = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Horn(), Loop = true, Volume = 0.6f });
         var engine = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Engine(), Loop = true, Volume = 0.4f });
@@ -162,13 +168,13 @@ public static class SandboxDriving
 
         SceneObject agentCar = TrafficCar(scene, "traffic car 1", loop[0], new Color(200, 40, 40));
         agentCar.Transform.LocalRotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        var agent = agentCar.AddComponent(new AgentPathFollower { Speed = 7, ArrivalDistance = 1.5f });
+        var agent = agentCar.AddComponent(new AgentPathFollower { Speed = 7, ArrivalDistance = 1.5f, Deceleration = 12 });
         agent.Waypoints.AddRange([loop[2], loop[3], loop[5], loop[0]]);
         agent.TargetIndex = 0;
         agentCar.FindChild("hold sensor")!.AddComponent(new traficstop { stp = agent, d = agent });
 
         SceneObject splineCar = TrafficCar(scene, "traffic car 2", loop[3], new Color(40, 160, 90));
-        var spline = splineCar.AddComponent(new SplinePathFollower { Speed = 6 });
+        var spline = splineCar.AddComponent(new SplinePathFollower { Speed = 6, Deceleration = 12 });
         spline.ControlPoints.AddRange(loop);
         spline.Distance = 130;
         splineCar.FindChild("hold sensor")!.AddComponent(new splinstop { stp = spline });
@@ -192,8 +198,9 @@ public static class SandboxDriving
         car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, Mass = 1300 });
         car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0) });
         SceneObject sensor = scene.CreateObject("hold sensor", car);
-        sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.1f);
-        sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.4f, 1, 4) });
+        // Reaches far enough ahead to stop in from cruising speed.
+        sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.6f);
+        sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 5) });
         SceneObject back = scene.CreateObject("backcube", car);
         back.Tag = "backcube";
         back.Transform.LocalPosition = new Vector3(0, 0.8f, 2.3f);
@@ -210,6 +217,11 @@ public static class SandboxDriving
         sign.AddComponent(new roratee { rotateY = true, rotateSpeed = 2 });
     }
 
+    private static void Shift(PressHoldControl? control, Vector2 by)
+    {
+        if (control?.Owner.GetComponent<UiElement>() is { } e) e.AnchoredPosition += by;
+    }
+
     private static UiLabel AddHud(Scene scene, VehicleController bus)
     {
         UiCanvas canvas = SceneKit.Canvas(scene, "drive hud", sortOrder: 1);
@@ -220,9 +232,16 @@ public static class SandboxDriving
         // The on-screen steering wheel writes the front wheels itself; it is shown in mode 2.
         SceneObject wheelObj = scene.CreateObject("steering wheel", group.Owner);
         var image = wheelObj.AddComponent(new UiImage { Sprite = VehicleControlGroup.WheelTexture(), RaycastTarget = true, Color = new Color(255, 255, 255, 235) });
-        image.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, -150), new Vector2(220, 220));
+        image.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(470, -130), new Vector2(210, 210));
         wheelObj.AddComponent(new SteeringWheel { Wheel = image, Car = bus });
         group.ModeRoots[2] = wheelObj;
+        // The sandbox's own panels hold the corners: the controls move in towards the middle.
+        Shift(group.ThrottlePedal, new Vector2(-330, 0));
+        Shift(group.BrakePedal, new Vector2(-330, 0));
+        Shift(group.LeftArrow, new Vector2(330, 0));
+        Shift(group.RightArrow, new Vector2(330, 0));
+        if (group.Joystick?.Owner.GetComponent<UiElement>() is { } ring) ring.AnchoredPosition = new Vector2(470, -130);
+        if (group.ModeRoots[1]?.GetComponent<UiElement>() is { } tilt) tilt.AnchoredPosition += new Vector2(330, 0);
 
         var top = new Vector2(0.5f, 0);
         UiLabel speed = SceneKit.Label(scene, "speed", root, "0 km/h  D", top, top, new Vector2(0, 14), new Vector2(360, 40), 32);
@@ -311,14 +330,17 @@ public sealed class SandboxGate : Component
     public int Enters { get; private set; }
     public int Exits { get; private set; }
 
+    // The bus's own "backcube" volume (which traffic stops for) passes the gate too; only bodies count here.
     protected override void TriggerBegin(in Contact contact)
     {
+        if (contact.OtherTag == "backcube") return;
         Enters++;
         if (Label is not null) Label.Text = $"Gate: {contact.OtherObject.Name} entered ({Enters} in, {Exits} out)";
     }
 
     protected override void TriggerEnd(in Contact contact)
     {
+        if (contact.OtherTag == "backcube") return;
         Exits++;
         if (Label is not null) Label.Text = $"Gate: {contact.OtherObject.Name} left ({Enters} in, {Exits} out)";
     }
