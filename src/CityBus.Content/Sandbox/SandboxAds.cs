@@ -30,9 +30,15 @@ public static class SandboxAds
 
         UiCanvas canvas = SceneKit.Canvas(scene, "sandbox adverts", sortOrder: 10);
         SceneObject root = canvas.Owner;
-        UiPanel panel = SceneKit.Panel(scene, "advert panel", root, new Vector2(1, 1), new Vector2(1, 1),
-            new Vector2(-20, -20), new Vector2(340, 486), new Color(20, 26, 36, 215));
+        // Folded away behind one button so that it does not cover the driving controls.
+        UiPanel panel = SceneKit.Panel(scene, "advert panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(0, 10), new Vector2(340, 486), new Color(20, 26, 36, 225));
         SceneObject p = panel.Owner;
+        p.SetActive(false);
+        UiButton fold = SceneKit.Button(scene, "adverts button", root, "Adverts", () => p.SetActive(!p.ActiveSelf),
+            Vector2.Zero, Vector2.Zero, new Vector2(20, 236), new Vector2(150, 40));
+        fold.FontSize = 19;
+        fold.Color = new Color(90, 70, 160);
         SceneKit.Label(scene, "advert title", p, "Adverts", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(300, 30), 26);
 
         // An ad countdown panel in the middle of the window, run by an AdOnOff on its own carrier.

@@ -8,7 +8,6 @@ internal static class SandboxExtras
     public static void AddAll(Scene scene)
     {
         SandboxDriving.Add(scene);
-        _ = scene;
         SandboxAds.Add(scene);
     }
 }

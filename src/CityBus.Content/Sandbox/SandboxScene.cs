@@ -57,7 +57,8 @@ public static class SandboxScene
     {
         UiCanvas canvas = SceneKit.Canvas(scene, "sandbox ui");
         SceneObject root = canvas.Owner;
-        UiPanel panel = SceneKit.Panel(scene, "panel", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 150), new Color(20, 26, 36, 210));
+        // Top left, below where a banner may show.
+        UiPanel panel = SceneKit.Panel(scene, "panel", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 70), new Vector2(300, 150), new Color(20, 26, 36, 210));
         SceneKit.Label(scene, "title", panel.Owner, "Sandbox", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 30), 26);
         UiLabel count = SceneKit.Label(scene, "presses", panel.Owner, "Presses: 0", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(280, 28), 20);
         SceneObject toggled = SceneKit.Box(scene, "toggled box", new Vector3(0, 3, 0), new Vector3(3, 3, 3),

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using CityBus.Game.Packages.Ads;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 
@@ -17,6 +18,7 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    public AdFillMode Ads { get; init; } = AdFillMode.Fill;
 }
 
 /// <summary>The game's command line, on System.CommandLine.</summary>
@@ -39,10 +41,12 @@ public static class LaunchCommand
         var at = new Option<double>("--at") { Description = "When to take the screenshot, in seconds (default 1)", HelpName = "S", DefaultValueFactory = _ => 1 };
         var logLevel = new Option<string>("--log-level") { Description = "trace, debug, information, warning, error or none", HelpName = "LEVEL", DefaultValueFactory = _ => "information" };
         logLevel.AcceptOnlyFromAmong("trace", "debug", "information", "info", "warning", "error", "critical", "none");
+        var ads = new Option<string>("--ads") { Description = "House adverts: fill (always load), offline (never) or flaky (at random)", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
+        ads.AcceptOnlyFromAmong("fill", "offline", "flaky");
 
         var root = new RootCommand("CityBus: drive a city bus through passenger routes and parking levels.")
         {
-            dataDir, windowed, fullscreen, size, scene, headless, seconds, screenshot, at, logLevel,
+            dataDir, windowed, fullscreen, size, scene, ads, headless, seconds, screenshot, at, logLevel,
         };
 
         LaunchOptions? result = null;
@@ -73,6 +77,7 @@ public static class LaunchCommand
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotAt = shotAt,
                 LogLevel = ToLevel(parse.GetValue(logLevel)!),
+                Ads = AdFillModes.TryParse(parse.GetValue(ads), out AdFillMode mode) ? mode : AdFillMode.Fill,
             };
             return 0;
         });

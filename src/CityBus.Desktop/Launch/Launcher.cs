@@ -9,6 +9,7 @@ using CityBus.Engine.Hosting;
 using CityBus.Engine.Logging;
 using CityBus.Engine.Storage;
 using CityBus.Game;
+using CityBus.Game.Packages.Ads;
 using Microsoft.Extensions.Logging;
 
 namespace CityBus.Desktop.Launch;
@@ -37,6 +38,7 @@ public static class Launcher
         ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
+        app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
         GameContent.Register(app);
 
         if (!LoadFirstScene(app, options.Scene, log, out string? error))

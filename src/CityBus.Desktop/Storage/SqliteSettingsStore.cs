@@ -46,6 +46,11 @@ public sealed class SqliteSettingsStore : ISettingsStore
     private long _requested;
     private long _committed;
     private bool _writerIdle;
+
+    // Wakes the writer. Set outside _gate, so the woken thread does not at once contend for the lock
+    // that the frame's caller still holds. Not disposed: it holds no kernel handle, and a late SetInt
+    // racing Dispose on another thread must not meet a disposed event.
+    private readonly ManualResetEventSlim _wake = new(false);
     private bool _stopping;
     private bool _disposeStarted;
     private bool _disposed;
@@ -97,6 +102,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool wake;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -105,9 +111,11 @@ public sealed class SqliteSettingsStore : ISettingsStore
                 return;
             _pending[key] = value;
             _requested++;
-            if (_writerIdle)
-                Monitor.PulseAll(_gate);
+            wake = _writerIdle;
+            _writerIdle = false;
         }
+        if (wake)
+            _wake.Set();
     }
 
     public void Flush() => Flush(_options.FlushTimeout);
@@ -153,8 +161,8 @@ public sealed class SqliteSettingsStore : ISettingsStore
         {
             _disposed = true;
             _stopping = true;
-            Monitor.PulseAll(_gate);
         }
+        _wake.Set();
 
         if (_writer is null)
             return;
@@ -189,12 +197,18 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
 
         var result = SettingsDatabase.Open(FilePath, _options.BusyTimeout);
+        Dictionary<string, int>? salvaged = null;
         if (result.Status == OpenStatus.Damaged)
         {
-            var salvaged = result.Values;
+            salvaged = result.Values;
             string? aside = SetAside(result.Problem);
             if (aside is null)
-                return InMemory($"the damaged file '{FilePath}' could not be moved aside", out values);
+            {
+                var memory = InMemory($"the damaged file '{FilePath}' could not be moved aside", out values);
+                foreach (var (key, value) in salvaged)
+                    values[key] = value;
+                return memory;
+            }
 
             result = SettingsDatabase.Open(FilePath, _options.BusyTimeout);
             if (result.Status == OpenStatus.Opened && salvaged.Count > 0)
@@ -214,6 +228,11 @@ public sealed class SqliteSettingsStore : ISettingsStore
             var skippedReadOnly = new List<string>();
             var existing = SettingsDatabase.TryReadOnly(FilePath, _options.BusyTimeout, skippedReadOnly);
             var db = InMemory($"'{FilePath}' cannot be opened for writing ({result.Problem})", out values);
+            if (salvaged is not null)
+            {
+                foreach (var (key, value) in salvaged)
+                    values[key] = value;
+            }
             if (existing is not null)
             {
                 foreach (var (key, value) in existing)
@@ -298,16 +317,26 @@ public sealed class SqliteSettingsStore : ISettingsStore
             long target;
             lock (_gate)
             {
-                while (_pending.Count == 0)
+                if (_pending.Count == 0)
                 {
                     if (_stopping)
                         return;
+                    // The next SetInt clears the flag and sets the event, so no write goes unnoticed
+                    // even if it lands between here and the wait.
                     _writerIdle = true;
-                    Monitor.Wait(_gate);
-                    _writerIdle = false;
+                    target = -1;
                 }
-                (_pending, _batch) = (_batch, _pending);
-                target = _requested;
+                else
+                {
+                    (_pending, _batch) = (_batch, _pending);
+                    target = _requested;
+                }
+            }
+            if (target < 0)
+            {
+                _wake.Wait();
+                _wake.Reset();
+                continue;
             }
 
             try
@@ -368,11 +397,9 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
 
         int backoffMs = (int)Math.Min(2000, 50L << Math.Min(failures - 1, 6));
-        lock (_gate)
-        {
-            if (!_stopping)
-                Monitor.Wait(_gate, backoffMs);
-        }
+        // Only Dispose sets the event while the writer is not idle: it cuts the wait short.
+        _wake.Wait(backoffMs);
+        _wake.Reset();
         return true;
     }
 

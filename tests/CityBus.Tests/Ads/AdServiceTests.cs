@@ -283,7 +283,7 @@ public class AdServiceTests
         Assert.True(run.App.Ui.IsBlocked);
         InspectorView view = run.Network.Views.Inspector;
         Assert.Equal(("Banner", "house/banner-top-left"), (view.CellAt(0, 0).Text, view.CellAt(0, 1).Text));
-        Assert.StartsWith("failed: Network error", view.CellAt(0, 2).Text);
+        Assert.Equal("failed: offline", view.CellAt(0, 2).Text);
         Assert.Equal("Interstitial", view.CellAt(1, 0).Text);
         Assert.Contains(Enumerable.Range(0, 10), i => view.EventLine(i).Text.Contains("ad inspector opened"));
 

@@ -150,6 +150,7 @@ public class CountdownTests
             p.Build(_ => holder = new Holder())(s);
         });
         run.Menu.reward_count = 0;
+        run.App.Clock.TimeScale = 0; // offered from a paused level
         p.Carrier.SetActive(true);
         Adsmnger ads = run.Ads;
         var countdown = new AdCountdown

@@ -26,7 +26,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var (o, code, _, _) = Parse("--data-dir", "/tmp/x", "--fullscreen", "--size", "1600x900", "--scene", "sandbox",
-            "--headless", "--seconds", "60", "--screenshot", "s.png", "--at", "2.5", "--log-level", "warning");
+            "--headless", "--seconds", "60", "--screenshot", "s.png", "--at", "2.5", "--log-level", "warning", "--ads", "flaky");
         Assert.Equal(0, code);
         Assert.Equal("/tmp/x", o!.DataDir);
         Assert.True(o.Fullscreen);
@@ -36,6 +36,7 @@ public class CommandLineTests
         Assert.Equal(60, o.Seconds);
         Assert.Equal(("s.png", 2.5), (o.ScreenshotPath, o.ScreenshotAt));
         Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.Equal(CityBus.Game.Packages.Ads.AdFillMode.Flaky, o.Ads);
     }
 
     [Fact]
@@ -44,7 +45,7 @@ public class CommandLineTests
         var (o, code, output, _) = Parse("--help");
         Assert.Null(o);
         Assert.Equal(0, code);
-        foreach (string name in new[] { "--data-dir", "--windowed", "--fullscreen", "--size", "--scene", "--headless", "--seconds", "--screenshot", "--at", "--log-level" })
+        foreach (string name in new[] { "--data-dir", "--windowed", "--fullscreen", "--size", "--scene", "--ads", "--headless", "--seconds", "--screenshot", "--at", "--log-level" })
             Assert.Contains(name, output);
     }
 
@@ -56,6 +57,7 @@ public class CommandLineTests
     [InlineData("--seconds", "soon")]
     [InlineData("--at", "-1")]
     [InlineData("--log-level", "loud")]
+    [InlineData("--ads", "always")]
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--no-such-option")]
     public void Bad_arguments_fail_with_a_message_and_a_usage_code(params string[] args)

@@ -14,7 +14,8 @@ namespace CityBus.Game.Packages.Ads;
 internal sealed class AdNetworkViews
 {
     private readonly LocalAdNetwork _network;
-    private HouseAdCreative[]? _creatives;
+    // Drawing the pictures takes tens of milliseconds: done off the frame loop as soon as the network exists.
+    private readonly Task<HouseAdCreative[]> _art = Task.Run(HouseAdCreative.All);
     private int _nextCreative;
 
     private AdNetworkViews(LocalAdNetwork network, SceneObject root)
@@ -47,8 +48,8 @@ internal sealed class AdNetworkViews
 
     public BannerCornerView Corner(Platform.AdPosition position) => position == Platform.AdPosition.TopLeft ? Left : Right;
 
-    /// <summary>The house adverts, drawn on first use.</summary>
-    public HouseAdCreative[] Creatives => _creatives ??= HouseAdCreative.All();
+    /// <summary>The house adverts (waits for the drawing only if an advert is wanted before it is done).</summary>
+    public HouseAdCreative[] Creatives => _art.Result;
 
     /// <summary>The next house advert for a format: a random start, then each in turn, so runs repeat.</summary>
     public HouseAdCreative PickCreative(AdFormat format)
@@ -223,6 +224,9 @@ internal sealed class FullWindowView
 {
     private const float ArtWidth = 800, ArtHeight = 450;
 
+    // How far the bus may move either side of the centre and stay inside the picture.
+    private const float BusTravel = ArtWidth / 2 - 380 / 2 - 8;
+
     private readonly LocalAdNetwork _network;
     private readonly SceneObject _canvasObject;
     private readonly UiPanel _frame;
@@ -255,7 +259,13 @@ internal sealed class FullWindowView
         AdNetworkViews.Label(c, "sponsor", "CityBus house advert", 17, HouseAdArt.SoftText, TextAlign.Left,
             Vector2.Zero, Vector2.Zero, new Vector2(80, 18), new Vector2(320, 26));
 
-        _frame = AdNetworkViews.Ui(c, "art frame", new UiPanel { Color = new Color(30, 40, 56), CornerRadius = 16 });
+        // The picture and its texts keep the reference layout, centred in a window of any shape;
+        // the badge and the close button sit in the window's own corners.
+        var content = AdNetworkViews.Ui(c, "content", new UiElement());
+        content.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, UiSystem.ReferenceSize);
+        SceneObject m = content.Owner;
+
+        _frame = AdNetworkViews.Ui(m, "art frame", new UiPanel { Color = new Color(30, 40, 56), CornerRadius = 16 });
         _frame.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(ArtWidth + 16, ArtHeight + 16));
         _background = AdNetworkViews.Ui(_frame.Owner, "art", new UiImage());
         _background.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ArtWidth, ArtHeight));
@@ -267,11 +277,11 @@ internal sealed class FullWindowView
         _progressFill = AdNetworkViews.Ui(_progressTrack.Owner, "progress fill", new UiPanel { Color = HouseAdArt.BadgeYellow, RaycastTarget = false });
         _progressFill.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 10));
 
-        _headline = AdNetworkViews.Label(c, "headline", "", 46, Color.White, TextAlign.Center,
+        _headline = AdNetworkViews.Label(m, "headline", "", 46, Color.White, TextAlign.Center,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 538), new Vector2(1100, 56));
-        _tagline = AdNetworkViews.Label(c, "tagline", "", 24, HouseAdArt.SoftText, TextAlign.Center,
+        _tagline = AdNetworkViews.Label(m, "tagline", "", 24, HouseAdArt.SoftText, TextAlign.Center,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 594), new Vector2(1100, 32));
-        _cta = AdNetworkViews.Ui(c, "call to action", new UiButton { FontSize = 26, CornerRadius = 14 });
+        _cta = AdNetworkViews.Ui(m, "call to action", new UiButton { FontSize = 26, CornerRadius = 14 });
         _cta.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 636), new Vector2(280, 58));
         _cta.OnClick = () =>
         {
@@ -368,7 +378,7 @@ internal sealed class FullWindowView
             // The bus rolls in from the left and stops.
             float k = (float)Math.Clamp(t / 1.2, 0, 1);
             float ease = 1 - (1 - k) * (1 - k) * (1 - k);
-            _bus.AnchoredPosition = new Vector2(-260 + 260 * ease, -26);
+            _bus.AnchoredPosition = new Vector2(-BusTravel + BusTravel * ease, -26);
         }
         else
         {
@@ -378,7 +388,7 @@ internal sealed class FullWindowView
             float progress = duration <= 0 ? 1 : (float)Math.Clamp(t / duration, 0, 1);
             _progressFill.SizeDelta = new Vector2(ArtWidth * progress, 10);
             // The bus drives across the city while the advert runs.
-            _bus.AnchoredPosition = new Vector2(-230 + 460 * progress, -26);
+            _bus.AnchoredPosition = new Vector2(BusTravel * (2 * progress - 1), -26);
             if (!_ranToEnd && t >= duration)
             {
                 _ranToEnd = true;

@@ -185,7 +185,12 @@ public sealed class LocalAdNetwork : IAdsSdk
             else
             {
                 unit.Failed++;
-                unit.State = "failed: " + error.Message;
+                unit.State = error.Code switch
+                {
+                    ErrorOffline => "failed: offline",
+                    ErrorNoFill => "failed: no fill",
+                    _ => $"failed (code {error.Code})",
+                };
                 Record(format, unitId, "load failed: " + error.Message);
             }
             complete(error);
