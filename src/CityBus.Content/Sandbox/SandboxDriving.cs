@@ -217,11 +217,6 @@ public static class SandboxDriving
         sign.AddComponent(new roratee { rotateY = true, rotateSpeed = 2 });
     }
 
-    private static void Shift(PressHoldControl? control, Vector2 by)
-    {
-        if (control?.Owner.GetComponent<UiElement>() is { } e) e.AnchoredPosition += by;
-    }
-
     private static UiLabel AddHud(Scene scene, VehicleController bus)
     {
         UiCanvas canvas = SceneKit.Canvas(scene, "drive hud", sortOrder: 1);
@@ -232,16 +227,9 @@ public static class SandboxDriving
         // The on-screen steering wheel writes the front wheels itself; it is shown in mode 2.
         SceneObject wheelObj = scene.CreateObject("steering wheel", group.Owner);
         var image = wheelObj.AddComponent(new UiImage { Sprite = VehicleControlGroup.WheelTexture(), RaycastTarget = true, Color = new Color(255, 255, 255, 235) });
-        image.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(470, -130), new Vector2(210, 210));
+        image.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, -150), new Vector2(220, 220));
         wheelObj.AddComponent(new SteeringWheel { Wheel = image, Car = bus });
         group.ModeRoots[2] = wheelObj;
-        // The sandbox's own panels hold the corners: the controls move in towards the middle.
-        Shift(group.ThrottlePedal, new Vector2(-330, 0));
-        Shift(group.BrakePedal, new Vector2(-330, 0));
-        Shift(group.LeftArrow, new Vector2(330, 0));
-        Shift(group.RightArrow, new Vector2(330, 0));
-        if (group.Joystick?.Owner.GetComponent<UiElement>() is { } ring) ring.AnchoredPosition = new Vector2(470, -130);
-        if (group.ModeRoots[1]?.GetComponent<UiElement>() is { } tilt) tilt.AnchoredPosition += new Vector2(330, 0);
 
         var top = new Vector2(0.5f, 0);
         UiLabel speed = SceneKit.Label(scene, "speed", root, "0 km/h  D", top, top, new Vector2(0, 14), new Vector2(360, 40), 32);
