@@ -261,3 +261,36 @@ public class PhysicsTests
         Assert.Equal(["begin:body", "begin:body"], log.Events);
     }
 }
+
+public class ShapeTests
+{
+    [Fact]
+    public void Capsules_offset_centres_of_mass_and_scaled_boxes_rest_where_their_shapes_say()
+    {
+        SceneObject capsule = null!, offset = null!, scaled = null!;
+        var t = new TestApp(s =>
+        {
+            World.Ground(s);
+            capsule = s.CreateObject("capsule");
+            capsule.Transform.LocalPosition = new Vector3(-5, 2, 0);
+            capsule.AddComponent(new RigidBody { Mass = 5 });
+            capsule.AddComponent(new CapsuleCollider { Radius = 0.2f, Height = 0.8f });
+            offset = s.CreateObject("offset");
+            offset.Transform.LocalPosition = new Vector3(0, 2, 0);
+            offset.AddComponent(new RigidBody { Mass = 50, CenterOfMass = new Vector3(0, 1, 0) });
+            offset.AddComponent(new BoxCollider { Center = new Vector3(0, 1, 0) });
+            scaled = s.CreateObject("scaled");
+            scaled.Transform.LocalPosition = new Vector3(5, 0.5f, 0);
+            scaled.Transform.LocalScale = new Vector3(2, 1, 2);
+            scaled.AddComponent(new BoxCollider());
+        }, 1 / 60.0);
+        t.Frames(240);
+        Assert.Equal(0.4f, capsule.Transform.Position.Y, 0.02f);
+        Assert.Equal(-0.5f, offset.Transform.Position.Y, 0.02f);
+        var physics = PhysicsWorld.Of(t.Scene);
+        Assert.True(physics.Raycast(new Vector3(5.9f, 5, 0.9f), -Vector3.UnitY, 10, out RaycastHit hit));
+        Assert.Equal(scaled, hit.Object);
+        Assert.Equal(1f, hit.Point.Y, 0.01f);
+        Assert.Null(hit.Body);
+    }
+}
