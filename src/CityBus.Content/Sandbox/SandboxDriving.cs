@@ -56,13 +56,13 @@ public static class SandboxDriving
         VehicleController bus = VehicleController.Create(scene, BusName, BusStart);
         SceneObject obj = bus.Owner;
         obj.Tag = "Player";
-        VehicleSpec spec = bus.Spec;
+        VehicleTuning tuning = bus.Tuning;
         var paint = new Material("bus paint", new Color(235, 175, 30));
         var glass = new Material("bus glass", new Color(40, 60, 80));
         var dark = new Material("bus trim", new Color(35, 35, 38));
         var tyre = new Material("tyre", new Color(25, 25, 25));
         var lamp = new Material("bus lamps", new Color(255, 250, 220)) { Unlit = true };
-        SceneKit.Box(scene, "body", spec.BodyCenter, spec.BodySize - new Vector3(0.02f, 0.02f, 0.02f), paint, obj, isStatic: false);
+        SceneKit.Box(scene, "body", tuning.BodyCenter, tuning.BodySize - new Vector3(0.02f, 0.02f, 0.02f), paint, obj, isStatic: false);
         SceneKit.Box(scene, "windows left", new Vector3(-1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
         SceneKit.Box(scene, "windows right", new Vector3(1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
         SceneKit.Box(scene, "windscreen", new Vector3(0, 2.0f, -6.01f), new Vector3(2.3f, 1.3f, 0.02f), glass, obj, isStatic: false);
@@ -75,7 +75,7 @@ public static class SandboxDriving
         SceneKit.Box(scene, "bumper", new Vector3(0, 0.55f, -6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
         SceneKit.Box(scene, "lamp left", new Vector3(-0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
         SceneKit.Box(scene, "lamp right", new Vector3(0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
-        Mesh wheelMesh = Meshes.Cylinder(spec.WheelRadius, 0.35f, 18);
+        Mesh wheelMesh = Meshes.Cylinder(tuning.WheelRadius, 0.35f, 18);
         foreach (VehicleWheel w in bus.Wheels)
         {
             SceneObject visual = scene.CreateObject(w.Name, obj);
@@ -88,7 +88,7 @@ public static class SandboxDriving
         // Traffic stops for the bus: its sensors look for "backcube".
         SceneObject back = scene.CreateObject("backcube", obj);
         back.Tag = "backcube";
-        back.AddComponent(new BoxCollider { Size = spec.BodySize + new Vector3(2f, 0, 1f), Center = spec.BodyCenter, IsTrigger = true });
+        back.AddComponent(new BoxCollider { Size = tuning.BodySize + new Vector3(2f, 0, 1f), Center = tuning.BodyCenter, IsTrigger = true });
 
         bus.HornSound = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Horn(), Loop = true, Volume = 0.6f });
         var engine = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Engine(), Loop = true, Volume = 0.4f });

@@ -82,21 +82,21 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
     private float _steerTarget;
     private bool _engineRunning;
 
-    public VehicleController() : this(VehicleSpec.Bus) { }
+    public VehicleController() : this(VehicleTuning.Bus) { }
 
-    public VehicleController(VehicleSpec spec)
+    public VehicleController(VehicleTuning tuning)
     {
-        Spec = spec;
-        float x = spec.TrackWidth / 2, zf = spec.AxleCenterZ - spec.Wheelbase / 2, zr = spec.AxleCenterZ + spec.Wheelbase / 2;
-        float y = spec.MountHeight;
+        Tuning = tuning;
+        float x = tuning.TrackWidth / 2, zf = tuning.AxleCenterZ - tuning.Wheelbase / 2, zr = tuning.AxleCenterZ + tuning.Wheelbase / 2;
+        float y = tuning.MountHeight;
         _wheels[0] = new VehicleWheel("front left", new Vector3(-x, y, zf), front: true, left: true);
         _wheels[1] = new VehicleWheel("front right", new Vector3(x, y, zf), front: true, left: false);
         _wheels[2] = new VehicleWheel("rear left", new Vector3(-x, y, zr), front: false, left: true);
         _wheels[3] = new VehicleWheel("rear right", new Vector3(x, y, zr), front: false, left: false);
-        foreach (VehicleWheel w in _wheels) w.SuspensionLength = spec.SuspensionRest;
+        foreach (VehicleWheel w in _wheels) w.SuspensionLength = tuning.SuspensionRest;
     }
 
-    public VehicleSpec Spec { get; }
+    public VehicleTuning Tuning { get; }
 
     /// <summary>On-screen controls that add to the named actions (pedals, arrows, wheel, joystick, tilt).</summary>
     public VehicleControlGroup? ControlGroup { get; set; }
@@ -136,15 +136,15 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
     /// Puts a vehicle into a scene: an object at ground level with its rigid body (never sleeping),
     /// its collision box and the controller. Visuals are the caller's (children of the object).
     /// </summary>
-    public static VehicleController Create(Scene scene, string name, Vector3 position, float headingDegrees = 0, VehicleSpec? spec = null)
+    public static VehicleController Create(Scene scene, string name, Vector3 position, float headingDegrees = 0, VehicleTuning? tuning = null)
     {
-        spec ??= VehicleSpec.Bus;
+        tuning ??= VehicleTuning.Bus;
         SceneObject obj = scene.CreateObject(name);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Rad(headingDegrees));
-        obj.AddComponent(new RigidBody { Mass = spec.Mass, CenterOfMass = spec.CenterOfMass, CanSleep = false, LinearDamping = 0, AngularDamping = 0.01f });
-        obj.AddComponent(new BoxCollider { Size = spec.BodySize, Center = spec.BodyCenter, Friction = 0.3f });
-        return obj.AddComponent(new VehicleController(spec));
+        obj.AddComponent(new RigidBody { Mass = tuning.Mass, CenterOfMass = tuning.CenterOfMass, CanSleep = false, LinearDamping = 0, AngularDamping = 0.01f });
+        obj.AddComponent(new BoxCollider { Size = tuning.BodySize, Center = tuning.BodyCenter, Friction = 0.3f });
+        return obj.AddComponent(new VehicleController(tuning));
     }
 
     public void StartEngine() => EngineRunning = true;
@@ -216,16 +216,16 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         float analogue = input.Blocked ? 0 : input.SteerAxis + (group?.Steer ?? 0);
         _steerTarget = Math.Clamp(digital + analogue, -1, 1);
 
-        _throttle = Approach(_throttle, throttle, Spec.ThrottleRise, Spec.PedalFall, dt);
-        _brake = Approach(_brake, brake, Spec.BrakeRise, Spec.PedalFall, dt);
+        _throttle = Approach(_throttle, throttle, Tuning.ThrottleRise, Tuning.PedalFall, dt);
+        _brake = Approach(_brake, brake, Tuning.BrakeRise, Tuning.PedalFall, dt);
         _handbrake = Approach(_handbrake, handbrake, 8, 8, dt);
 
         // Speed-sensitive steering: quick at a crawl, slow and limited at speed; analogue sources
         // (stick, tilt, wheel) follow faster than keys.
         float speed = _body is null ? 0 : MathF.Abs(Vector3.Dot(_body.Velocity, Transform.Forward));
-        float t = Math.Clamp(speed / Spec.TopSpeed, 0, 1);
-        float turnRate = Lerp(Spec.SteerRateLow, Spec.SteerRateHigh, t);
-        float returnRate = Lerp(Spec.ReturnRateLow, Spec.ReturnRateHigh, t);
+        float t = Math.Clamp(speed / Tuning.TopSpeed, 0, 1);
+        float turnRate = Lerp(Tuning.SteerRateLow, Tuning.SteerRateHigh, t);
+        float returnRate = Lerp(Tuning.ReturnRateLow, Tuning.ReturnRateHigh, t);
         if (digital == 0 && analogue != 0) { turnRate *= 2.5f; returnRate *= 2.5f; }
         float rate = _steerTarget == 0 || MathF.Sign(_steerTarget) != MathF.Sign(_steer) && _steer != 0
             ? MathF.Max(turnRate, returnRate)
@@ -237,7 +237,7 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         if (driverSteers || !written)
         {
             float kmh = speed * 3.6f;
-            float lockDeg = Lerp(Spec.MaxSteerAngle, Spec.HighSpeedSteerAngle, Math.Clamp((kmh - 15) / 45, 0, 1));
+            float lockDeg = Lerp(Tuning.MaxSteerAngle, Tuning.HighSpeedSteerAngle, Math.Clamp((kmh - 15) / 45, 0, 1));
             SetAckermann(_steer * lockDeg);
         }
         _wheels[0].WrittenFromOutside = _wheels[1].WrittenFromOutside = false;
@@ -252,9 +252,9 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
             _wheels[1].SetOwnAngle(centreDegrees);
             return;
         }
-        float radius = Spec.Wheelbase / MathF.Tan(MathUtil.Rad(a));
-        float inner = MathF.Atan(Spec.Wheelbase / MathF.Max(0.1f, radius - Spec.TrackWidth / 2)) * MathUtil.Rad2Deg;
-        float outer = MathF.Atan(Spec.Wheelbase / (radius + Spec.TrackWidth / 2)) * MathUtil.Rad2Deg;
+        float radius = Tuning.Wheelbase / MathF.Tan(MathUtil.Rad(a));
+        float inner = MathF.Atan(Tuning.Wheelbase / MathF.Max(0.1f, radius - Tuning.TrackWidth / 2)) * MathUtil.Rad2Deg;
+        float outer = MathF.Atan(Tuning.Wheelbase / (radius + Tuning.TrackWidth / 2)) * MathUtil.Rad2Deg;
         float sign = MathF.Sign(centreDegrees);
         // Turning right, the right wheel is the inner one.
         _wheels[0].SetOwnAngle(sign * (sign > 0 ? outer : inner));
@@ -270,11 +270,11 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         }
         Quaternion rot = body.BodyRotation;
         Vector3 com = body.WorldCenterOfMass;
-        Vector3 origin = com - Vector3.Transform(Spec.CenterOfMass, rot);
+        Vector3 origin = com - Vector3.Transform(Tuning.CenterOfMass, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 forward = Vector3.Transform(-Vector3.UnitZ, rot);
         float invMass = 1 / body.Mass;
-        float maxLength = Spec.SuspensionRest + Spec.WheelRadius;
+        float maxLength = Tuning.SuspensionRest + Tuning.WheelRadius;
 
         // Suspension.
         for (int i = 0; i < _wheels.Length; i++)
@@ -284,10 +284,10 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
             Vector3 mount = origin + Vector3.Transform(w.LocalMount, rot);
             if (_physics.Raycast(mount, -up, maxLength, out RaycastHit hit, ignore: Owner, hitDynamic: false))
             {
-                float length = hit.Distance - Spec.WheelRadius;
-                float compression = Spec.SuspensionRest - length;
+                float length = hit.Distance - Tuning.WheelRadius;
+                float compression = Tuning.SuspensionRest - length;
                 float closing = Vector3.Dot(body.GetPointVelocity(mount), up);
-                float force = MathF.Max(0, Spec.Spring * compression - Spec.Damper * closing);
+                float force = MathF.Max(0, Tuning.Spring * compression - Tuning.Damper * closing);
                 w.IsGrounded = true;
                 w.SuspensionLength = MathF.Max(0, length);
                 w.ContactPoint = hit.Point;
@@ -298,7 +298,7 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
             else
             {
                 w.IsGrounded = false;
-                w.SuspensionLength = Spec.SuspensionRest;
+                w.SuspensionLength = Tuning.SuspensionRest;
                 w.NormalImpulse = 0;
             }
         }
@@ -309,9 +309,9 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         if (_engineRunning && _gear != GearDirections.Neutral)
         {
             float dir = _gear == GearDirections.Forward ? 1 : -1;
-            float top = _gear == GearDirections.Forward ? Spec.TopSpeed : Spec.ReverseTopSpeed;
+            float top = _gear == GearDirections.Forward ? Tuning.TopSpeed : Tuning.ReverseTopSpeed;
             float taper = Math.Clamp((top - fwdSpeed * dir) / (top * 0.12f), 0, 1);
-            drivePerWheel = dir * _throttle * Spec.EngineForce * taper;
+            drivePerWheel = dir * _throttle * Tuning.EngineForce * taper;
         }
         bool holding = MathF.Abs(fwdSpeed) < 0.4f && MathF.Abs(drivePerWheel) < 1;
         bool engineBrakes = _engineRunning && _gear != GearDirections.Neutral && _throttle < 0.05f;
@@ -334,7 +334,7 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
                 Vector3 r = p - com;
                 Vector3 v = body.GetPointVelocity(p);
 
-                float maxGrip = Spec.TyreFriction * w.NormalImpulse;
+                float maxGrip = Tuning.TyreFriction * w.NormalImpulse;
                 float ks = invMass + Vector3.Dot(s, Vector3.Cross(body.InverseInertiaTimes(Vector3.Cross(r, s)), r));
                 float kf = invMass + Vector3.Dot(f, Vector3.Cross(body.InverseInertiaTimes(Vector3.Cross(r, f)), r));
                 bool rear = !w.IsFront;
@@ -342,10 +342,10 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
 
                 float lateral = Math.Clamp(w.AccLateral - Vector3.Dot(v, s) / ks, -maxGrip * rearGrip, maxGrip * rearGrip);
 
-                float brakeLimit = (_brake * Spec.BrakeForce + (rear ? _handbrake * Spec.HandbrakeForce : 0)
-                    + Spec.RollingResistance * w.NormalImpulse / dt * 1f
-                    + (holding ? Spec.BrakeForce * 0.6f : 0)
-                    + (engineBrakes && rear ? Spec.EngineBraking : 0)) * dt;
+                float brakeLimit = (_brake * Tuning.BrakeForce + (rear ? _handbrake * Tuning.HandbrakeForce : 0)
+                    + Tuning.RollingResistance * w.NormalImpulse / dt * 1f
+                    + (holding ? Tuning.BrakeForce * 0.6f : 0)
+                    + (engineBrakes && rear ? Tuning.EngineBraking : 0)) * dt;
                 float braking = Math.Clamp(w.AccBrake - Vector3.Dot(v, f) / kf, -brakeLimit, brakeLimit);
                 float drive = rear ? drivePerWheel * dt : 0;
                 float longBudget = MathF.Sqrt(MathF.Max(0, maxGrip * maxGrip - lateral * lateral));
@@ -364,7 +364,7 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         // Air drag on the whole body.
         Vector3 vel = body.Velocity;
         float sp = vel.Length();
-        if (sp > 0.5f) body.ApplyImpulse(-vel / sp * (Spec.AirDrag * sp * sp * dt));
+        if (sp > 0.5f) body.ApplyImpulse(-vel / sp * (Tuning.AirDrag * sp * sp * dt));
     }
 
     private void UpdateVisuals(float dt)
@@ -373,7 +373,7 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         for (int i = 0; i < _wheels.Length; i++)
         {
             VehicleWheel w = _wheels[i];
-            w.SpinDegrees = MathUtil.Wrap(w.SpinDegrees - fwdSpeed / Spec.WheelRadius * dt * MathUtil.Rad2Deg);
+            w.SpinDegrees = MathUtil.Wrap(w.SpinDegrees - fwdSpeed / Tuning.WheelRadius * dt * MathUtil.Rad2Deg);
             if (w.Visual is not { } visual) continue;
             visual.Transform.LocalPosition = w.LocalMount - new Vector3(0, w.SuspensionLength, 0);
             visual.Transform.LocalRotation =

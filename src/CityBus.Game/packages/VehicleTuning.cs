@@ -7,7 +7,7 @@ namespace CityBus.Game.Packages;
 /// that it is steady at rest, turns on an 8.7 m radius at full lock, runs wide but stays upright at
 /// speed and stops from 20 km/h in about 2 m under full brake.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleTuning
 {
     public float Mass { get; init; } = 12_000;
 
@@ -65,5 +65,5 @@ public sealed class VehicleSpec
     public float BrakeRise { get; init; } = 3f;
     public float PedalFall { get; init; } = 6f;
 
-    public static VehicleSpec Bus { get; } = new();
+    public static VehicleTuning Bus { get; } = new();
 }
