@@ -69,6 +69,7 @@ public static class WindowHost
                 return 3;
             }
             windowOpen = true;
+            app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();

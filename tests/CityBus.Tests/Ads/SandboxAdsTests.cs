@@ -29,6 +29,7 @@ public class SandboxAdsTests
         var ads = t.App.State().Adsmnger.instance!;
         Assert.Equal(fill, network.AdFill);
 
+        Press(t, "adverts button");   // the panel starts folded away
         Press(t, "Left banner");
         Press(t, "Right banner");
         Press(t, "Load inter.");
