@@ -239,13 +239,14 @@ public static class SandboxDriving
             new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(900, 26), 17);
         help.Color = new Color(230, 235, 240);
 
+        // Below the top corners, where the banners show.
         var topRight = new Vector2(1, 0);
-        UiButton engine = SceneKit.Button(scene, "engine button", root, "ENGINE", () => bus.EngineRunning = !bus.EngineRunning, topRight, topRight, new Vector2(-20, 20), new Vector2(150, 54));
-        UiButton gear = SceneKit.Button(scene, "gear button", root, "D", () => { }, topRight, topRight, new Vector2(-180, 20), new Vector2(70, 54));
+        UiButton engine = SceneKit.Button(scene, "engine button", root, "ENGINE", () => bus.EngineRunning = !bus.EngineRunning, topRight, topRight, new Vector2(-20, 70), new Vector2(150, 54));
+        UiButton gear = SceneKit.Button(scene, "gear button", root, "D", () => { }, topRight, topRight, new Vector2(-180, 70), new Vector2(70, 54));
         gear.Owner.AddComponent(new DashboardGearButton { Vehicle = bus });
         var hud = root.AddComponent(new SandboxHud { Vehicle = bus, Speed = speed, EngineButton = engine, Group = group });
-        SceneKit.Button(scene, "mode button", root, "CONTROLS", hud.NextMode, topRight, topRight, new Vector2(-20, 84), new Vector2(150, 44)).FontSize = 18;
-        SceneKit.Button(scene, "camera button", root, "CAMERA", hud.ToggleCamera, topRight, topRight, new Vector2(-20, 138), new Vector2(150, 44)).FontSize = 18;
+        SceneKit.Button(scene, "mode button", root, "CONTROLS", hud.NextMode, topRight, topRight, new Vector2(-20, 134), new Vector2(150, 44)).FontSize = 18;
+        SceneKit.Button(scene, "camera button", root, "CAMERA", hud.ToggleCamera, topRight, topRight, new Vector2(-20, 188), new Vector2(150, 44)).FontSize = 18;
         return gate;
     }
 }
