@@ -75,6 +75,9 @@ public static class SandboxDriving
         SceneKit.Box(scene, "bumper", new Vector3(0, 0.55f, -6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
         SceneKit.Box(scene, "lamp left", new Vector3(-0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
         SceneKit.Box(scene, "lamp right", new Vector3(0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
+        // A soft dark patch under the body grounds the bus: there are no real shadows.
+        var shade = new Material("bus shadow", new Color(0, 0, 0, 90)) { Unlit = true };
+        SceneKit.Mesh(scene, "shadow", new Vector3(0, 0.06f, 0), Meshes.Plane(tuning.BodySize.X + 0.5f, tuning.BodySize.Z + 0.6f), shade, obj, isStatic: false);
         Mesh wheelMesh = Meshes.Cylinder(tuning.WheelRadius, 0.35f, 18);
         foreach (VehicleWheel w in bus.Wheels)
         {
