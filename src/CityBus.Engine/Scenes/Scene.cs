@@ -184,10 +184,12 @@ public sealed class Scene
         foreach (SceneObject child in obj.Children.ToArray()) ActivateTree(child);
     }
 
-    private void DeactivateTree(SceneObject obj)
+    private void DeactivateTree(SceneObject obj, bool destroying = false)
     {
         foreach (Component c in obj.Components.ToArray())
         {
+            // A disabled handler may have activated the object again: the rest stay as they are.
+            if (obj.ActiveInHierarchy && !destroying) return;
             // Deactivating an object ends every sequence its components own, enabled or not.
             Sequences.StopOwnedBy(c);
             if (!c.IsLive) continue;
@@ -195,7 +197,10 @@ public sealed class Scene
             SafeCall(c, static x => x.CallOnDisabled());
         }
         foreach (SceneObject child in obj.Children.ToArray())
-            if (child.ActiveSelf) DeactivateTree(child);
+        {
+            if (obj.ActiveInHierarchy && !destroying) return;
+            if (child.ActiveSelf) DeactivateTree(child, destroying);
+        }
     }
 
     private void Activate(Component c)
@@ -217,7 +222,7 @@ public sealed class Scene
 
     internal void DestroyObject(SceneObject obj)
     {
-        DeactivateTree(obj);
+        DeactivateTree(obj, destroying: true);
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
         foreach (Component c in comps) SafeCall(c, static x => x.CallOnDestroyed());

@@ -17,7 +17,8 @@ public class ReentrancyTests
         protected override void Created() { Calls.Add("created"); OnCreated?.Invoke(this); }
         protected override void OnEnabled() => Calls.Add("enabled");
         protected override void SceneStart() => Calls.Add("start");
-        protected override void OnDisabled() => Calls.Add("disabled");
+        public Action? OnDisabledHook;
+        protected override void OnDisabled() { Calls.Add("disabled"); OnDisabledHook?.Invoke(); }
         protected override void OnDestroyed() => Calls.Add("destroyed");
         public void Later() => Calls.Add("later");
     }
@@ -73,6 +74,26 @@ public class ReentrancyTests
         Assert.DoesNotContain("later", p.Calls);
         app.RunFrame(0.1);
         Assert.Equal(["later"], p.Calls.Where(c => c == "later"));
+    }
+
+    [Fact]
+    public void An_object_reactivated_by_a_disabled_handler_ends_with_every_component_live()
+    {
+        Probe first = null!, second = null!;
+        var t = new TestApp(scene =>
+        {
+            SceneObject o = scene.CreateObject("o");
+            first = o.AddComponent(new Probe());
+            second = o.AddComponent(new Probe());
+        });
+        bool once = true;
+        first.OnDisabledHook = () => { if (once) { once = false; first.Owner.SetActive(true); } };
+        first.Owner.SetActive(false);
+        t.Frame();
+        Assert.True(first.Owner.ActiveInHierarchy);
+        Assert.Equal("enabled", first.Calls[^1]);
+        Assert.DoesNotContain("disabled", second.Calls);
+        Assert.True(second.IsActiveAndEnabled);
     }
 
     private sealed class Waiter : Component
