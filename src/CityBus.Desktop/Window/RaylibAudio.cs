@@ -50,13 +50,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public int ClipCount => _clips.Count;
 
-    public void Play(SoundSource source)
+    public void Play(SoundSource source, float listenerVolume)
     {
         if (_disposed || source.Clip is null) return;
         if (++_playsSinceSweep >= 64) SweepDeadVoices();
         Voice? v = VoiceFor(source);
         if (v is null) return;
-        ApplyVolume(v, source, v.ListenerVolume);
+        ApplyVolume(v, source, listenerVolume);
         if (v.IsStream)
         {
             Raylib.StopMusicStream(v.Music);

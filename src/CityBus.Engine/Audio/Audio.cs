@@ -22,7 +22,8 @@ public sealed class SoundClip
 public interface IAudioBackend : IDisposable
 {
     bool IsAvailable { get; }
-    void Play(SoundSource source);
+    /// <summary>Starts a sound at the listener volume of this moment, so a muted game never blips.</summary>
+    void Play(SoundSource source, float listenerVolume);
     void Stop(SoundSource source);
     bool IsPlaying(SoundSource source);
     /// <summary>Per frame: volumes, pitch and the listener volume.</summary>
@@ -38,7 +39,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public int PlayCount { get; private set; }
 
-    public void Play(SoundSource source)
+    public void Play(SoundSource source, float listenerVolume)
     {
         PlayCount++;
         _playing.Add(source);
@@ -98,7 +99,7 @@ public sealed class SoundSource : Component
     {
         if (Clip is null || !IsActiveAndEnabled) return;
         App.Audio.Backend.Stop(this);
-        App.Audio.Backend.Play(this);
+        App.Audio.Backend.Play(this, App.Audio.ListenerVolume);
     }
 
     public void Stop()

@@ -38,6 +38,7 @@ public sealed class App : IDisposable
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Log = options.Log ?? new GameLog();
         StrictErrors = options.StrictErrors;
+        if (!StrictErrors) Ui.ErrorLog = Log;
         Scenes = new SceneManager(this);
         Scenes.StartKept();
     }

@@ -137,6 +137,9 @@ public sealed class Scene
         }
         Sequences.StopAll();
         _delayedCalls.Clear();
+        // Everything of an unloaded scene is gone: a late callback (from the kept ad service, say) that
+        // still holds one of its components can no longer start its sounds, sequences or clicks.
+        for (int i = 0; i < _roots.Count; i++) _roots[i].MarkDestroyed();
         Physics?.Dispose();
         Physics = null;
         IsLive = false;
@@ -181,10 +184,12 @@ public sealed class Scene
         foreach (SceneObject child in obj.Children.ToArray()) ActivateTree(child);
     }
 
-    private void DeactivateTree(SceneObject obj)
+    private void DeactivateTree(SceneObject obj, bool destroying = false)
     {
         foreach (Component c in obj.Components.ToArray())
         {
+            // A disabled handler may have activated the object again: the rest stay as they are.
+            if (obj.ActiveInHierarchy && !destroying) return;
             // Deactivating an object ends every sequence its components own, enabled or not.
             Sequences.StopOwnedBy(c);
             if (!c.IsLive) continue;
@@ -192,26 +197,32 @@ public sealed class Scene
             SafeCall(c, static x => x.CallOnDisabled());
         }
         foreach (SceneObject child in obj.Children.ToArray())
-            if (child.ActiveSelf) DeactivateTree(child);
+        {
+            if (obj.ActiveInHierarchy && !destroying) return;
+            if (child.ActiveSelf) DeactivateTree(child, destroying);
+        }
     }
 
     private void Activate(Component c)
     {
         if (c.IsLive || !c.IsActiveAndEnabled) return;
-        c.IsLive = true;
         if (!c.WasCreated)
         {
             c.WasCreated = true;
             SafeCall(c, static x => x.CallCreated());
-            if (!c.IsActiveAndEnabled) { c.IsLive = false; return; }
+            // Created may have removed its own object (a duplicate ad manager destroys itself): then it
+            // was never enabled, so it gets no disabled call either. It may also have been activated
+            // again from inside, which already ran its enabled call.
+            if (c.IsLive || !c.IsActiveAndEnabled) return;
         }
+        c.IsLive = true;
         SafeCall(c, static x => x.CallOnEnabled());
         if (!c.WasStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
     }
 
     internal void DestroyObject(SceneObject obj)
     {
-        DeactivateTree(obj);
+        DeactivateTree(obj, destroying: true);
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
         foreach (Component c in comps) SafeCall(c, static x => x.CallOnDestroyed());
@@ -251,7 +262,11 @@ public sealed class Scene
             if (frame) _frameTickers.Add(c);
             if (physics) _physicsTickers.Add(c);
             // Moving keeps a component's sequences and its pending start.
-            from?.Sequences.MoveOwnedBy(c, Sequences);
+            if (from is not null)
+            {
+                from.Sequences.MoveOwnedBy(c, Sequences);
+                AdoptCalls(c, from);
+            }
             if (c.IsLive && !c.WasStarted) _pendingStarts.Add(c);
         }
         StructureVersion++;
@@ -306,11 +321,39 @@ public sealed class Scene
         for (int i = 0; i < _delayedCalls.Count; i++)
         {
             DelayedCall call = _delayedCalls[i];
-            if (!call.IsPending || now < call.DueGameTicks || frame <= call.ScheduledFrame) continue;
+            if (!call.IsPending || call.Home != this) continue;
+            // A destroyed component's calls die with it.
+            if (call.Target is Component { Owner.IsDestroyed: true })
+            {
+                call.Cancel();
+                continue;
+            }
+            if (now < call.DueGameTicks || frame <= call.ScheduledFrame) continue;
             try { call.Fire(); }
             catch (TargetInvocationException e) when (!App.StrictErrors) { App.Log.Error($"Delayed call {call.Method!.Name} failed: {e.InnerException}"); }
         }
-        _delayedCalls.RemoveAll(static c => !c.IsPending);
+        // Compacted by hand: calls handed to another scene (a kept object) leave this list too.
+        int kept = 0;
+        for (int i = 0; i < _delayedCalls.Count; i++)
+        {
+            DelayedCall call = _delayedCalls[i];
+            if (call.IsPending && call.Home == this) _delayedCalls[kept++] = call;
+        }
+        _delayedCalls.RemoveRange(kept, _delayedCalls.Count - kept);
+    }
+
+    /// <summary>Hands the pending delayed calls of a component that moves here from another scene.</summary>
+    private void AdoptCalls(Component c, Scene from)
+    {
+        List<DelayedCall> calls = from._delayedCalls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            DelayedCall call = calls[i];
+            if (!call.IsPending || call.Home != from || !ReferenceEquals(call.Target, c)) continue;
+            // Left in the old list (it may be running its loop right now) but no longer its to run.
+            call.Home = this;
+            _delayedCalls.Add(call);
+        }
     }
 
     internal Sequence StartSequence(Component owner, IEnumerator<Wait> steps, string name)
@@ -330,7 +373,7 @@ public sealed class Scene
     {
         var call = new DelayedCall(owner, method,
             App.Clock.GameTicks + GameClock.SecondsToTicks(Math.Max(0, delaySeconds)))
-        { ScheduledFrame = App.Clock.FrameCount };
+        { ScheduledFrame = App.Clock.FrameCount, Home = this };
         _delayedCalls.Add(call);
         return call;
     }
@@ -338,23 +381,29 @@ public sealed class Scene
     // ---- contacts ----------------------------------------------------------------------------
 
     /// <summary>Delivers a trigger begin to the live components of both objects, each seeing the other.</summary>
+    /// <remarks>
+    /// If a handler of <paramref name="a"/> deactivates either object, <paramref name="b"/> does not hear
+    /// of the contact: a contact with an object that is gone is not delivered.
+    /// </remarks>
     public void DispatchTriggerBegin(SceneObject a, SceneObject b)
     {
         Deliver(a, new Contact(a, b), ContactKind.TriggerBegin);
-        Deliver(b, new Contact(b, a), ContactKind.TriggerBegin);
+        if (BothActive(a, b)) Deliver(b, new Contact(b, a), ContactKind.TriggerBegin);
     }
 
     public void DispatchTriggerEnd(SceneObject a, SceneObject b)
     {
         Deliver(a, new Contact(a, b), ContactKind.TriggerEnd);
-        Deliver(b, new Contact(b, a), ContactKind.TriggerEnd);
+        if (BothActive(a, b)) Deliver(b, new Contact(b, a), ContactKind.TriggerEnd);
     }
 
     public void DispatchCollision(SceneObject a, SceneObject b, System.Numerics.Vector3 point = default, float impulse = 0)
     {
         Deliver(a, new Contact(a, b, point, impulse), ContactKind.Collision);
-        Deliver(b, new Contact(b, a, point, impulse), ContactKind.Collision);
+        if (BothActive(a, b)) Deliver(b, new Contact(b, a, point, impulse), ContactKind.Collision);
     }
+
+    private static bool BothActive(SceneObject a, SceneObject b) => a.ActiveInHierarchy && b.ActiveInHierarchy;
 
     private void Deliver(SceneObject target, in Contact contact, ContactKind kind)
     {

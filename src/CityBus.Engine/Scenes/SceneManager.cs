@@ -17,6 +17,17 @@ public sealed class SceneManager
     private readonly Dictionary<string, SceneDefinition> _extra = new(StringComparer.Ordinal);
     private PendingLoad? _pending;
 
+    private void SetPending(PendingLoad load)
+    {
+        // A later request replaces an earlier one; its asynchronous operation must not hang.
+        if (_pending?.Operation is { } superseded && superseded != load.Operation)
+        {
+            _app.Log.Warning($"The load of '{_pending.Definition.Name}' was replaced by a load of '{load.Definition.Name}'.");
+            superseded.Fail();
+        }
+        _pending = load;
+    }
+
     internal SceneManager(App app)
     {
         _app = app;
@@ -54,7 +65,7 @@ public sealed class SceneManager
             _app.Log.Error($"No scene named '{name}' to load.");
             return;
         }
-        _pending = new PendingLoad(def, index, _app.Clock.FrameCount, Async: false);
+        SetPending(new PendingLoad(def, index, _app.Clock.FrameCount, Async: false));
     }
 
     public void LoadScene(int buildIndex)
@@ -64,7 +75,7 @@ public sealed class SceneManager
             _app.Log.Error($"No scene at build index {buildIndex} to load.");
             return;
         }
-        _pending = new PendingLoad(_buildOrder[buildIndex], buildIndex, _app.Clock.FrameCount, Async: false);
+        SetPending(new PendingLoad(_buildOrder[buildIndex], buildIndex, _app.Clock.FrameCount, Async: false));
     }
 
     /// <summary>Starts loading a scene by build index; the current scene runs on until it is ready.</summary>
@@ -77,7 +88,7 @@ public sealed class SceneManager
             op.Fail();
             return op;
         }
-        _pending = new PendingLoad(_buildOrder[buildIndex], buildIndex, _app.Clock.FrameCount, Async: true) { Operation = op };
+        SetPending(new PendingLoad(_buildOrder[buildIndex], buildIndex, _app.Clock.FrameCount, Async: true) { Operation = op });
         return op;
     }
 

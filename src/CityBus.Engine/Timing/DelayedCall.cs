@@ -19,6 +19,9 @@ public sealed class DelayedCall
     internal long DueGameTicks { get; }
     internal long ScheduledFrame { get; init; }
 
+    /// <summary>The list that runs it (its component's scene); it moves with a kept object.</summary>
+    internal object? Home { get; set; }
+
     public bool IsPending { get; private set; } = true;
 
     public void Cancel() => IsPending = false;

@@ -25,6 +25,9 @@ public sealed class Sequence
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The runner that resumes it; a sequence moves with its component's object to the kept scene.</summary>
+    internal SequenceRunner? Runner { get; set; }
+
     /// <summary>Ends the sequence where it is; later frames run none of its steps.</summary>
     public void Stop()
     {
@@ -99,7 +102,7 @@ public sealed class SequenceRunner
     /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>
     public Sequence Start(IEnumerator<Wait> steps, object? owner, string name)
     {
-        var sequence = new Sequence(steps, owner, name);
+        var sequence = new Sequence(steps, owner, name) { Runner = this };
         if (SafeStep(sequence)) _running.Add(sequence);
         return sequence;
     }
@@ -107,14 +110,21 @@ public sealed class SequenceRunner
     /// <summary>Resumes every sequence whose wait is over.</summary>
     public void Resume()
     {
-        // Index loop: sequences may start others (appended, not resumed this frame) or stop any.
+        // Index loop: steps may start sequences (appended, not due this frame), stop any, or hand some
+        // to another runner. Nothing is removed until the pass is over, so no sequence misses its frame.
         int count = _running.Count;
         for (int i = 0; i < count && i < _running.Count; i++)
         {
             Sequence s = _running[i];
-            if (s.IsDue(_clock)) SafeStep(s);
+            if (s.Runner == this && s.IsDue(_clock)) SafeStep(s);
         }
-        _running.RemoveAll(static s => !s.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Sequence s = _running[i];
+            if (s.IsRunning && s.Runner == this) _running[kept++] = s;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool SafeStep(Sequence s)
@@ -133,23 +143,30 @@ public sealed class SequenceRunner
 
     public void StopOwnedBy(object owner)
     {
-        foreach (Sequence s in _running)
-            if (ReferenceEquals(s.Owner, owner)) s.Stop();
+        // Index loop: stopping runs the iterator's finally blocks, which may start sequences.
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Sequence s = _running[i];
+            if (s.Runner == this && ReferenceEquals(s.Owner, owner)) s.Stop();
+        }
     }
 
     internal void MoveOwnedBy(object owner, SequenceRunner to)
     {
-        for (int i = _running.Count - 1; i >= 0; i--)
+        // In their order; left in this list until its next compaction (it may be resuming right now).
+        for (int i = 0; i < _running.Count; i++)
         {
-            if (!ReferenceEquals(_running[i].Owner, owner)) continue;
-            to._running.Add(_running[i]);
-            _running.RemoveAt(i);
+            Sequence s = _running[i];
+            if (s.Runner != this || !ReferenceEquals(s.Owner, owner)) continue;
+            s.Runner = to;
+            to._running.Add(s);
         }
     }
 
     public void StopAll()
     {
-        foreach (Sequence s in _running) s.Stop();
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Runner == this) _running[i].Stop();
         _running.Clear();
     }
 }

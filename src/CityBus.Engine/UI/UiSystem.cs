@@ -24,6 +24,9 @@ public sealed class UiSystem
     private bool _wasDown;
     private Vector2 _lastPointer;
 
+    /// <summary>Where a throwing pointer handler or click is reported; without it the exception goes on up (strict runs).</summary>
+    internal Logging.GameLog? ErrorLog { get; set; }
+
     /// <summary>Window size in pixels.</summary>
     public Vector2 Viewport { get; private set; } = ReferenceSize;
 
@@ -148,14 +151,14 @@ public sealed class UiSystem
             _pressed = hit is null ? null : HandlerOf(hit.Owner);
             if (_pressed is not null)
             {
-                if (_pressed.GetComponent<UiButton>() is { } b && b.Interactable) b.SetPressed(true);
+                if (_pressed.GetComponent<UiButton>() is { } b && b.Interactable) SetPressed(b, true);
                 Send(_pressed, e, 0);
             }
         }
         else if (down && _wasDown && _pressed is not null && screen != _lastPointer)
         {
-            if (_pressed.GetComponent<UiButton>() is { } b) b.SetPressed(b.Interactable && b.Owner == HandlerOf(hit?.Owner));
-            Send(_pressed, e, 1);
+            if (_pressed.GetComponent<UiButton>() is { } b) SetPressed(b, b.Interactable && b.Owner == HandlerOf(hit?.Owner));
+            if (_pressed is not null) Send(_pressed, e, 1);
         }
         else if (!down && _wasDown && _pressed is not null)
         {
@@ -165,8 +168,12 @@ public sealed class UiSystem
             if (pressed.GetComponent<UiButton>() is { } b)
             {
                 bool over = HandlerOf(hit?.Owner) == pressed;
-                b.SetPressed(false);
-                if (over && b.Interactable && b.IsActiveAndEnabled) b.OnClick?.Invoke();
+                SetPressed(b, false);
+                if (over && b.Interactable && b.IsActiveAndEnabled && b.OnClick is { } click)
+                {
+                    try { click(); }
+                    catch (Exception ex) when (ErrorLog is not null) { Report(b, "click", ex); }
+                }
             }
         }
         if (_pressed is not null && !_pressed.ActiveInHierarchy) _pressed = null;
@@ -177,25 +184,43 @@ public sealed class UiSystem
     /// <summary>Forgets the pointer's press (a scene change or a blocking overlay appearing).</summary>
     public void ResetPointer()
     {
-        if (_pressed?.GetComponent<UiButton>() is { } b) b.SetPressed(false);
+        SceneObject? pressed = _pressed;
         _pressed = null;
+        if (pressed?.GetComponent<UiButton>() is { } b) SetPressed(b, false);
     }
 
-    private static void Send(SceneObject target, in PointerEvent e, int kind)
+    private void SetPressed(UiButton b, bool pressed)
+    {
+        try { b.SetPressed(pressed); }
+        catch (Exception ex) when (ErrorLog is not null) { Report(b, pressed ? "press" : "release", ex); }
+    }
+
+    private void Send(SceneObject target, in PointerEvent e, int kind)
     {
         IReadOnlyList<Component> comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            switch (kind)
+            // One faulty handler must not take the run down, nor keep the others from hearing.
+            try
             {
-                case 0: c.CallPointerPress(e); break;
-                case 1: c.CallPointerDrag(e); break;
-                default: c.CallPointerRelease(e); break;
+                switch (kind)
+                {
+                    case 0: c.CallPointerPress(e); break;
+                    case 1: c.CallPointerDrag(e); break;
+                    default: c.CallPointerRelease(e); break;
+                }
+            }
+            catch (Exception ex) when (ErrorLog is not null)
+            {
+                Report(c, kind switch { 0 => "pointer press", 1 => "pointer drag", _ => "pointer release" }, ex);
             }
         }
     }
+
+    private void Report(Component c, string what, Exception e) =>
+        ErrorLog!.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in its {what} handler: {e}");
 
     /// <summary>The object itself or the nearest parent that handles pointer events.</summary>
     private static SceneObject? HandlerOf(SceneObject? obj)

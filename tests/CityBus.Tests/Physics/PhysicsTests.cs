@@ -294,3 +294,50 @@ public class ShapeTests
         Assert.Null(hit.Body);
     }
 }
+
+public class ContactReentrancyTests
+{
+    private const double Tick = 1 / 60.0;
+
+    [Fact]
+    public void A_body_that_switches_itself_off_in_its_enter_handler_is_not_announced_to_the_trigger()
+    {
+        ContactLog onVolume = null!, onBody = null!;
+        SceneObject bus = null!;
+        var t = new TestApp(s =>
+        {
+            onVolume = World.Volume(s, new Vector3(0, 1, 0), new Vector3(4, 2, 4)).AddComponent(new ContactLog());
+            bus = World.Box(s, new Vector3(0, 1, 0), BodyKind.Kinematic, "bus");
+            onBody = bus.AddComponent(new ContactLog());
+        }, Tick);
+        // The moving side hears first; once it is off, nothing more of that contact is delivered.
+        onBody.OnBegin = _ => bus.SetActive(false);
+        t.Frames(5);
+        Assert.Equal(["begin:volume"], onBody.Events);
+        Assert.Empty(onVolume.Events);
+    }
+
+    [Fact]
+    public void Runs_in_one_process_give_bit_identical_physics_whatever_ran_before()
+    {
+        static string Run(int warmBodies)
+        {
+            // Other worlds created first (other runs, other tests) must not change this run.
+            using (var other = new Jitter2.World())
+                for (int i = 0; i < warmBodies; i++) other.CreateRigidBody();
+            SceneObject a = null!, b = null!;
+            var t = new TestApp(s =>
+            {
+                World.Ground(s);
+                a = World.Box(s, new Vector3(0, 2, 0), BodyKind.Dynamic, "a");
+                b = World.Box(s, new Vector3(0.3f, 3.2f, 0.2f), BodyKind.Dynamic, "b");
+                b.Transform.Rotate(new Vector3(1, 0, 1), 20);
+            }, Tick);
+            t.Frames(120);
+            return $"{a.Transform.Position:R} {a.Transform.Rotation:R} {b.Transform.Position:R} {b.Transform.Rotation:R}";
+        }
+        string first = Run(0);
+        Assert.Equal(first, Run(0));
+        Assert.Equal(first, Run(1000));
+    }
+}
