@@ -42,6 +42,9 @@ public sealed class Scene
     /// <summary>Position in the build order; -1 for scenes outside it (developer scenes, the kept-objects scene).</summary>
     public int BuildIndex { get; }
 
+    /// <summary>The scene of objects kept across loads.</summary>
+    public bool IsKeptScene { get; internal init; }
+
     /// <summary>True once the scene has been started; until then components get no calls.</summary>
     public bool IsLive { get; private set; }
 

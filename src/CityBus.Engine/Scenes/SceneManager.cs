@@ -31,7 +31,7 @@ public sealed class SceneManager
     internal SceneManager(App app)
     {
         _app = app;
-        Kept = new Scene(app, "(kept across loads)", -1);
+        Kept = new Scene(app, "(kept across loads)", -1) { IsKeptScene = true };
     }
 
     /// <summary>Holds objects that survive every load (the ad service and its adverts).</summary>

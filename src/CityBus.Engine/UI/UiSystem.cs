@@ -59,7 +59,15 @@ public sealed class UiSystem
         _canvases.Clear();
         CollectCanvases(kept);
         if (active is not null) CollectCanvases(active);
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        // A total order (sort order, then kept scene below the active one, then creation), so that the
+        // unstable sort never swaps two canvases of equal sort order between frames.
+        _canvases.Sort(static (a, b) =>
+        {
+            if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+            int sa = a.Scene.IsKeptScene ? 0 : 1;
+            int sb = b.Scene.IsKeptScene ? 0 : 1;
+            return sa != sb ? sa.CompareTo(sb) : a.Order.CompareTo(b.Order);
+        });
         IsBlocked = false;
         var root = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
         for (int i = 0; i < _canvases.Count; i++)

@@ -158,3 +158,28 @@ public class InputTests
         Assert.Equal(steer, t.App.Input.Steer, 4);
     }
 }
+
+public class UiLayeringTests
+{
+    [Fact]
+    public void Canvases_of_equal_sort_order_keep_one_order_every_frame_kept_scene_below()
+    {
+        var t = new TestApp(scene =>
+        {
+            for (int i = 0; i < 40; i++) scene.CreateObject($"c{i}").AddComponent(new UiCanvas()).Owner.AddComponent(new UiPanel());
+        });
+        var kept = t.Scene.CreateObject("kept");
+        kept.AddComponent(new UiCanvas());
+        kept.AddComponent(new UiPanel());
+        t.App.Scenes.KeepAcrossLoads(kept);
+        t.Frame();
+        var first = t.App.Ui.Items.Select(i => i.Element.Owner.Name).ToList();
+        Assert.Equal("kept", first[0]);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"c{i}"), first.Skip(1));
+        for (int f = 0; f < 5; f++)
+        {
+            t.Frame();
+            Assert.Equal(first, t.App.Ui.Items.Select(i => i.Element.Owner.Name).ToList());
+        }
+    }
+}
