@@ -59,6 +59,9 @@ public sealed class SteeringWheel : GameComponent
         Wheelbeingheld = false;
     }
 
+    // Hidden mid-drag, the wheel never hears its release: let go, so that it springs back when shown again.
+    protected override void OnDisabled() => Wheelbeingheld = false;
+
     protected override void PhysicsTick()
     {
         if (!Wheelbeingheld && WheelAngle != 0)

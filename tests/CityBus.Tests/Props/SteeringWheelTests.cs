@@ -99,4 +99,34 @@ public class SteeringWheelTests
         // Counter-clockwise positive: a clockwise turn reads negative.
         Assert.Equal(-100f, image.RotationDegrees, 0.01f);
     }
+
+    // A press whose release never comes (the wheel hidden, or an advert taking over the window) must
+    // not leave the wheel held and the bus steering on its own.
+    [Theory]
+    [InlineData("an overlay takes the pointer")]
+    [InlineData("the wheel is hidden and shown again")]
+    public void A_wheel_whose_press_is_cut_off_is_let_go_and_springs_back(string how)
+    {
+        var (t, wheel, car, image) = Build();
+        foreach (float a in new[] { 0f, 25, 50, 75, 100 })
+        {
+            t.App.Input.PointerPosition = At(a, 90);
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        Assert.True(wheel.IsHeld);
+        if (how.StartsWith("an overlay", StringComparison.Ordinal)) t.App.Ui.ResetPointer();
+        else
+        {
+            image.Owner.SetActive(false);
+            t.Frames(3);
+            image.Owner.SetActive(true);
+        }
+        Assert.False(wheel.IsHeld);
+        Assert.Equal(100f, wheel.CurrentWheelAngle, 0.001f);
+        t.Frames(20); // the pointer is still down, but no longer on the wheel
+        Assert.Equal(0f, wheel.CurrentWheelAngle);
+        t.Frame();
+        Assert.Equal(0f, car.Left.SteerAngle);
+    }
 }
