@@ -1,5 +1,6 @@
 using CityBus.Engine.Core;
 using CityBus.Engine.Hosting;
+using CityBus.Engine.Logging;
 using CityBus.Engine.Scenes;
 using CityBus.Game;
 
@@ -8,9 +9,9 @@ namespace CityBus.Tests;
 /// <summary>A headless run with a scene built by the test, stepped by hand.</summary>
 public sealed class TestApp
 {
-    public TestApp(Action<Scene>? build = null, double frameSeconds = 0.1)
+    public TestApp(Action<Scene>? build = null, double frameSeconds = 0.1, GameLog? log = null)
     {
-        App = CityBusRun.Create(new AppOptions { StrictErrors = true });
+        App = CityBusRun.Create(new AppOptions { StrictErrors = true, Log = log });
         Host = new HeadlessHost(App, frameSeconds);
         if (build is not null)
         {

@@ -189,12 +189,19 @@ public sealed class UiSystem
         _lastPointer = screen;
     }
 
-    /// <summary>Forgets the pointer's press (a scene change or a blocking overlay appearing).</summary>
+    /// <summary>
+    /// Forgets the pointer's press (a scene change or a blocking overlay appearing). Like a cancelled
+    /// touch, the pressed element still gets its release, at the last pointer position, but no click:
+    /// a wheel or a stick held at that moment is let go instead of staying held.
+    /// </summary>
     public void ResetPointer()
     {
         SceneObject? pressed = _pressed;
         _pressed = null;
-        if (pressed?.GetComponent<UiButton>() is { } b) SetPressed(b, false);
+        if (pressed is null) return;
+        if (pressed.GetComponent<UiButton>() is { } b) SetPressed(b, false);
+        if (!pressed.IsDestroyed && pressed.Scene.IsLive && pressed.ActiveInHierarchy)
+            Send(pressed, new PointerEvent(_lastPointer, ScreenToReference(_lastPointer), null), 2);
     }
 
     private void SetPressed(UiButton b, bool pressed)

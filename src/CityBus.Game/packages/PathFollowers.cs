@@ -98,6 +98,9 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
 
     public float Length => _lengths.Length > 0 ? _lengths[^1] : 0;
 
+    /// <summary>True when the curve has a length to run along (two control points or more, not all in one place).</summary>
+    private bool HasCurve => _lengths.Length > 0 && _lengths[^1] > 1e-6f;
+
     public bool IsPaused { get; private set; }
 
     public void Pause(float seconds)
@@ -117,7 +120,14 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     public void Rebuild()
     {
         int n = ControlPoints.Count;
-        if (n < 2) { _samples = []; _lengths = []; return; }
+        if (n < 2)
+        {
+            _samples = [];
+            _lengths = [];
+            if (n == 1 && Owner is not null)
+                App.Log.Warning($"SplinePathFollower on '{Owner.Name}': one control point is no curve; the car stays where it is.");
+            return;
+        }
         int segments = Closed ? n : n - 1;
         _samples = new Vector3[segments * SamplesPerSegment + 1];
         _lengths = new float[_samples.Length];
@@ -127,6 +137,9 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
                 _samples[k++] = CatmullRom(s, i / (float)SamplesPerSegment);
         _samples[k] = Closed ? _samples[0] : ControlPoints[n - 1];
         for (int i = 1; i < _samples.Length; i++) _lengths[i] = _lengths[i - 1] + Vector3.Distance(_samples[i - 1], _samples[i]);
+        // All points in one place: nothing to run along, and dividing by the length would place the car at NaN.
+        if (!HasCurve && Owner is not null)
+            App.Log.Warning($"SplinePathFollower on '{Owner.Name}': its control points all lie at one place; the car stays there.");
     }
 
     protected override void SceneStart()
@@ -137,7 +150,7 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
 
     protected override void PhysicsTick()
     {
-        if (_lengths.Length == 0) return;
+        if (!HasCurve) return;
         float dt = App.Clock.FixedDeltaTime;
         if (IsPaused && _resumeAtTicks > 0 && App.Clock.GameTicks >= _resumeAtTicks) Resume();
         float desired = IsPaused ? 0 : Speed;
@@ -154,6 +167,8 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
         if (_lengths.Length == 0) return;
         (Vector3 p, Vector3 tangent) = Sample(Distance);
         Transform.Position = p;
+        // A curve without length has no direction: the car keeps its heading.
+        if (!HasCurve) return;
         Vector3 flat = new(tangent.X, 0, tangent.Z);
         if (flat.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
     }
@@ -162,6 +177,7 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     public (Vector3 Point, Vector3 Tangent) Sample(float distance)
     {
         float total = Length;
+        if (!HasCurve) return (_samples.Length > 0 ? _samples[0] : ControlPoints.Count > 0 ? ControlPoints[0] : Vector3.Zero, Vector3.UnitZ);
         float d = Closed ? ((distance % total) + total) % total : Math.Clamp(distance, 0, total);
         int lo = 0, hi = _lengths.Length - 1;
         while (hi - lo > 1)

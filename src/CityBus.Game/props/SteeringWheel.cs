@@ -19,6 +19,8 @@ public sealed class SteeringWheel : GameComponent
 {
     private const float DeadZoneSquared = 400;
     private const float FrontWheelLock = 40;
+    private const float DefaultMaxSteerAngle = 200;
+    private const float DefaultReleaseSpeed = 300;
 
     private bool Wheelbeingheld;
 
@@ -29,10 +31,12 @@ public sealed class SteeringWheel : GameComponent
     private float LastWheelAngle;
     private Vector2 center;
 
-    public float MaxSteerAngle = 200;
-    public float ReleaseSpeed = 300;
+    public float MaxSteerAngle = DefaultMaxSteerAngle;
+    public float ReleaseSpeed = DefaultReleaseSpeed;
     public float OutPut;
     public IVehicleController? Car;
+
+    private bool _warnedLimit, _warnedSpeed;
 
     internal float CurrentWheelAngle => WheelAngle;
     internal bool IsHeld => Wheelbeingheld;
@@ -59,17 +63,21 @@ public sealed class SteeringWheel : GameComponent
         Wheelbeingheld = false;
     }
 
+    // Hidden mid-drag, the wheel never hears its release: let go, so that it springs back when shown again.
+    protected override void OnDisabled() => Wheelbeingheld = false;
+
     protected override void PhysicsTick()
     {
+        float limit = Limit();
         if (!Wheelbeingheld && WheelAngle != 0)
         {
-            float s = ReleaseSpeed * App.Clock.FixedDeltaTime;
+            float s = Speed() * App.Clock.FixedDeltaTime;
             if (MathF.Abs(s) > MathF.Abs(WheelAngle)) WheelAngle = 0;
             else if (WheelAngle > 0) WheelAngle -= s;
             else WheelAngle += s;
         }
-        if (Wheel is not null) Wheel.Transform.LocalEulerAngles = new Vector3(0, 0, -MaxSteerAngle * OutPut);
-        OutPut = WheelAngle / MaxSteerAngle;
+        if (Wheel is not null) Wheel.Transform.LocalEulerAngles = new Vector3(0, 0, -limit * OutPut);
+        OutPut = WheelAngle / limit;
         if (Car is not null)
         {
             Car.FrontLeftWheel.SteerAngle = OutPut * FrontWheelLock;
@@ -86,8 +94,34 @@ public sealed class SteeringWheel : GameComponent
             if (pointer.X > center.X) WheelAngle += d;
             else WheelAngle -= d;
         }
-        WheelAngle = Math.Clamp(WheelAngle, -MaxSteerAngle, MaxSteerAngle);
+        float limit = Limit();
+        WheelAngle = Math.Clamp(WheelAngle, -limit, limit);
         LastWheelAngle = a;
+    }
+
+    // The scene may set its own limit and speed. Values that cannot work (a limit of 0 divides by 0, a
+    // negative one cannot clamp, a negative speed winds the wheel away from the centre for ever) fall
+    // back to the defaults, with one warning each.
+    private float Limit()
+    {
+        if (MaxSteerAngle > 0 && float.IsFinite(MaxSteerAngle)) return MaxSteerAngle;
+        if (!_warnedLimit)
+        {
+            _warnedLimit = true;
+            App.Log.Warning($"SteeringWheel on '{Owner.Name}': MaxSteerAngle {MaxSteerAngle} is not a positive number of degrees; using {DefaultMaxSteerAngle}.");
+        }
+        return DefaultMaxSteerAngle;
+    }
+
+    private float Speed()
+    {
+        if (ReleaseSpeed >= 0 && float.IsFinite(ReleaseSpeed)) return ReleaseSpeed;
+        if (!_warnedSpeed)
+        {
+            _warnedSpeed = true;
+            App.Log.Warning($"SteeringWheel on '{Owner.Name}': ReleaseSpeed {ReleaseSpeed} is not a speed in degrees per second; using {DefaultReleaseSpeed}.");
+        }
+        return DefaultReleaseSpeed;
     }
 
     /// <summary>Unsigned angle in degrees, 0 to 180, between screen-up and the vector from the centre to the pointer.</summary>

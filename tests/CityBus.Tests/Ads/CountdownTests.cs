@@ -110,6 +110,36 @@ public class CountdownTests
     }
 
     [Fact]
+    public void AdOnOff_on_its_own_panel_hides_itself_at_the_end_and_counts_again_each_time_the_panel_is_shown()
+    {
+        SceneObject panel = null!;
+        UiLabel text = null!;
+        var run = new AdRun(AdRun.Instant(), s =>
+        {
+            panel = s.CreateObject("ad_loading_Panel");
+            text = s.CreateObject("ad_txt", panel).AddComponent(new UiLabel());
+            panel.SetActive(false);
+            panel.AddComponent(new AdOnOff { ad_loading_Panel = panel, ad_txt = text });
+        });
+        for (int round = 0; round < 2; round++)
+        {
+            double t0 = run.App.Clock.RealTime;
+            panel.SetActive(true);
+            Assert.Equal("4", text.Text);
+            run.RunTo(t0 + 4.9);
+            Assert.Equal(("1", true), (text.Text, panel.ActiveSelf));
+            run.RunTo(t0 + 5.0);
+            Assert.False(panel.ActiveSelf);
+            Assert.Same(run.Ads.interstitialAd, run.Network.FullWindowAdvert);
+            Assert.Equal(1, ((LocalInterstitial)run.Ads.interstitialAd!).ShowCount); // each round loads a fresh one
+            run.RunTo(t0 + 8);
+            run.Network.Views.FullWindow.CloseButton.Click();
+            run.Frame();
+            Assert.Null(run.Network.FullWindowAdvert);
+        }
+    }
+
+    [Fact]
     public void toolads_asks_only_for_the_interstitial_and_home_leaves_for_the_menu_at_once()
     {
         var p = new PanelScene();

@@ -33,7 +33,7 @@ public class SteeringWheelTests
         return Centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
     }
 
-    private static (TestApp, SteeringWheel, FakeCar, UiImage) Build()
+    private static (TestApp, SteeringWheel, FakeCar, UiImage) Build(CityBus.Tests.Ads.ListLogger? log = null)
     {
         SteeringWheel wheel = null!;
         UiImage image = null!;
@@ -46,7 +46,7 @@ public class SteeringWheelTests
             image = obj.AddComponent(new UiImage { RaycastTarget = true });
             image.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Centre, new Vector2(200, 200));
             wheel = obj.AddComponent(new SteeringWheel { Wheel = image, Car = car });
-        }, 1 / 60.0);
+        }, 1 / 60.0, log is null ? null : new CityBus.Engine.Logging.GameLog(log));
         t.Frame();
         return (t, wheel, car, image);
     }
@@ -61,6 +61,7 @@ public class SteeringWheelTests
     [InlineData("leaving the dead zone continues from the new direction", "0 90@10 90 120", false, 1, 30f, 6f)]
     [InlineData("crossing the bottom between the halves does not jump", "120 160 200 240", false, 1, 80f, 16f)]
     [InlineData("crossing the top between the halves does not jump", "280 320 40 80", false, 1, 80f, 16f)]
+    [InlineData("the release position still turns the wheel, then it springs back", "0 25 50 75", true, 1, 70f, 14f)]
     [InlineData("released from full lock: not back one tick early", "0 25 50 75 100 125 150 175 200 225 250", true, 39, 5f, 1f)]
     [InlineData("released from full lock: exactly centred after 200/300 s", "0 25 50 75 100 125 150 175 200 225 250", true, 40, 0f, 0f)]
     public void The_wheel_follows_the_drag_and_returns_at_its_release_speed(string rule, string path, bool release, int ticks, float wheelAngle, float frontWheels)
@@ -98,5 +99,80 @@ public class SteeringWheelTests
         t.Frame();
         // Counter-clockwise positive: a clockwise turn reads negative.
         Assert.Equal(-100f, image.RotationDegrees, 0.01f);
+    }
+
+    // A press whose release never comes (the wheel hidden, or an advert taking over the window) must
+    // not leave the wheel held and the bus steering on its own.
+    [Theory]
+    [InlineData("an overlay takes the pointer")]
+    [InlineData("the wheel is hidden and shown again")]
+    public void A_wheel_whose_press_is_cut_off_is_let_go_and_springs_back(string how)
+    {
+        var (t, wheel, car, image) = Build();
+        foreach (float a in new[] { 0f, 25, 50, 75, 100 })
+        {
+            t.App.Input.PointerPosition = At(a, 90);
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        Assert.True(wheel.IsHeld);
+        if (how.StartsWith("an overlay", StringComparison.Ordinal)) t.App.Ui.ResetPointer();
+        else
+        {
+            image.Owner.SetActive(false);
+            t.Frames(3);
+            image.Owner.SetActive(true);
+        }
+        Assert.False(wheel.IsHeld);
+        Assert.Equal(100f, wheel.CurrentWheelAngle, 0.001f);
+        t.Frames(20); // the pointer is still down, but no longer on the wheel
+        Assert.Equal(0f, wheel.CurrentWheelAngle);
+        t.Frame();
+        Assert.Equal(0f, car.Left.SteerAngle);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-90f)]
+    [InlineData(float.NaN)]
+    public void A_turn_limit_that_is_not_positive_falls_back_to_200_degrees_with_a_warning(float limit)
+    {
+        var log = new CityBus.Tests.Ads.ListLogger();
+        var (t, wheel, car, image) = Build(log);
+        wheel.MaxSteerAngle = limit;
+        foreach (float a in new[] { 0f, 25, 50, 75, 100, 125, 150, 175, 200, 225, 250 })
+        {
+            t.App.Input.PointerPosition = At(a, 90);
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        t.Frames(2);
+        Assert.Equal((200f, 1f, 40f), (wheel.CurrentWheelAngle, wheel.OutPut, car.Left.SteerAngle));
+        Assert.True(float.IsFinite(image.RotationDegrees));
+        Assert.Single(log.Warnings, w => w.Contains("MaxSteerAngle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(-300f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_release_speed_that_is_not_a_speed_falls_back_to_300_per_second_with_a_warning(float speed)
+    {
+        var log = new CityBus.Tests.Ads.ListLogger();
+        var (t, wheel, car, _) = Build(log);
+        wheel.ReleaseSpeed = speed;
+        foreach (float a in new[] { 0f, 25, 50, 75, 100 })
+        {
+            t.App.Input.PointerPosition = At(a, 90);
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        t.App.Input.PointerDown = false;
+        t.Frame();
+        t.Frames(10);
+        Assert.Equal(100f - 10 * 5, wheel.CurrentWheelAngle, 0.01f);
+        t.Frames(30);
+        Assert.Equal((0f, 0f), (wheel.CurrentWheelAngle, car.Right.SteerAngle));
+        Assert.Single(log.Warnings, w => w.Contains("ReleaseSpeed", StringComparison.Ordinal));
     }
 }
