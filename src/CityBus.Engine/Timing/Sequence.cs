@@ -147,7 +147,25 @@ public sealed class SequenceRunner
         for (int i = 0; i < _running.Count; i++)
         {
             Sequence s = _running[i];
-            if (s.Runner == this && ReferenceEquals(s.Owner, owner)) s.Stop();
+            if (s.Runner == this && ReferenceEquals(s.Owner, owner)) SafeStop(s);
+        }
+    }
+
+    // A sequence's finally block that throws while it is stopped must not abort a deactivation or an unload.
+    private void SafeStop(Sequence s)
+    {
+        if (_onError is null)
+        {
+            s.Stop();
+            return;
+        }
+        try
+        {
+            s.Stop();
+        }
+        catch (Exception e)
+        {
+            _onError(s, e);
         }
     }
 
@@ -166,7 +184,7 @@ public sealed class SequenceRunner
     public void StopAll()
     {
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Runner == this) _running[i].Stop();
+            if (_running[i].Runner == this) SafeStop(_running[i]);
         _running.Clear();
     }
 }

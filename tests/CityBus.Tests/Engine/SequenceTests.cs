@@ -190,3 +190,42 @@ public class SequenceTests
         Assert.False(s.Running!.IsRunning);
     }
 }
+
+public class SequenceCleanupTests
+{
+    private sealed class Messy : CityBus.Engine.Core.Component
+    {
+        public int Disabled;
+        public void Begin() => StartSequence(Body());
+        protected override void OnDisabled() => Disabled++;
+
+        private static IEnumerator<Wait> Body()
+        {
+            try
+            {
+                yield return Wait.RealSeconds(10);
+            }
+            finally
+            {
+                throw new InvalidOperationException("cleanup failed");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_sequence_whose_cleanup_throws_is_logged_and_the_deactivation_completes()
+    {
+        var app = new CityBus.Engine.Core.App();
+        Messy m = null!, other = null!;
+        app.Scenes.AddExtra(new CityBus.Engine.Scenes.SceneDefinition("t", scene =>
+        {
+            var parent = scene.CreateObject("p");
+            m = scene.CreateObject("a", parent).AddComponent(new Messy());
+            other = scene.CreateObject("b", parent).AddComponent(new Messy());
+        }));
+        app.Scenes.LoadNow("t");
+        m.Begin();
+        m.Owner.Parent!.SetActive(false);
+        Assert.Equal((1, 1), (m.Disabled, other.Disabled));
+    }
+}
