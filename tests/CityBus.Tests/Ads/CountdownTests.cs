@@ -224,9 +224,8 @@ public class CountdownTests
         { 0.0, 1 }, { 1.4, 1 }, { 1.5, 2 }, { 2.9, 2 }, { 3.0, 3 }, { 4.5, 4 }, { 5.9, 4 }, { 6.0, 5 }, { 7.4, 5 }, { 7.5, 1 }, { 9.0, 2 }, { 15.0, 1 },
     };
 
-    [Theory]
-    [MemberData(nameof(Faces))]
-    public void GamesAdBtnz_shows_each_face_for_one_and_a_half_game_seconds_in_turn(double at, int face)
+    /// <summary>A cycling ad button with its five faces, AD1 showing, as the scene starts it.</summary>
+    private static (TestApp T, SceneObject[] Faces) AdButton()
     {
         var faces = new SceneObject[5];
         var t = new TestApp(s =>
@@ -238,6 +237,14 @@ public class CountdownTests
             }
             s.CreateObject("ad button").AddComponent(new GamesAdBtnz { AD1 = faces[0], AD2 = faces[1], AD3 = faces[2], AD4 = faces[3], AD5 = faces[4] });
         });
+        return (t, faces);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void GamesAdBtnz_shows_each_face_for_one_and_a_half_game_seconds_in_turn(double at, int face)
+    {
+        var (t, faces) = AdButton();
         while (t.App.Clock.RealTicks < GameClock.SecondsToTicks(at)) t.Frame();
         Assert.Equal([face], Enumerable.Range(1, 5).Where(i => faces[i - 1].ActiveSelf));
     }
@@ -245,16 +252,7 @@ public class CountdownTests
     [Fact]
     public void GamesAdBtnz_holds_its_face_while_the_game_is_frozen_and_goes_on_from_there()
     {
-        var faces = new SceneObject[5];
-        var t = new TestApp(s =>
-        {
-            for (int i = 0; i < 5; i++)
-            {
-                faces[i] = s.CreateObject($"AD{i + 1}");
-                faces[i].SetActive(i == 0);
-            }
-            s.CreateObject("ad button").AddComponent(new GamesAdBtnz { AD1 = faces[0], AD2 = faces[1], AD3 = faces[2], AD4 = faces[3], AD5 = faces[4] });
-        });
+        var (t, faces) = AdButton();
         t.Frames(10); // 1.0 s
         t.App.Clock.TimeScale = 0;
         t.Frames(100);
