@@ -1,3 +1,4 @@
+using CityBus.Game.Flow;
 using CityBus.Engine.Physics;
 using CityBus.Game.Platform;
 
@@ -11,11 +12,11 @@ public sealed class splinstop : GameComponent
 
     protected override void TriggerBegin(in Contact contact)
     {
-        if (contact.OtherTag == "backcube") stp?.Pause(0);
+        if (contact.OtherTag == Tags.TrafficHold) stp?.Pause(0);
     }
 
     protected override void TriggerEnd(in Contact contact)
     {
-        if (contact.OtherTag == "backcube") stp?.Resume();
+        if (contact.OtherTag == Tags.TrafficHold) stp?.Resume();
     }
 }

@@ -1,3 +1,4 @@
+using CityBus.Game.Flow;
 using CityBus.Engine.Physics;
 using CityBus.Game.Platform;
 
@@ -17,14 +18,14 @@ public sealed class traficstop : GameComponent
 
     protected override void TriggerBegin(in Contact contact)
     {
-        if (contact.OtherTag != "backcube" || stp is null) return;
+        if (contact.OtherTag != Tags.TrafficHold || stp is null) return;
         stp.IsWaiting = true;
         stp.Speed = 0;
     }
 
     protected override void TriggerEnd(in Contact contact)
     {
-        if (contact.OtherTag != "backcube" || stp is null) return;
+        if (contact.OtherTag != Tags.TrafficHold || stp is null) return;
         stp.IsWaiting = false;
         stp.Speed = 5;
     }

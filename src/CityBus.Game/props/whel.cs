@@ -1,3 +1,4 @@
+using CityBus.Game.Flow;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Physics;
 using CityBus.Game.Platform;
@@ -15,7 +16,7 @@ public sealed class whel : GameComponent
 
     protected override void TriggerBegin(in Contact contact)
     {
-        if (contact.OtherTag != "rock") return;
+        if (contact.OtherTag != Tags.Rock) return;
         sb?.Selection();
         v_sound?.Play();
     }
