@@ -116,6 +116,8 @@ internal sealed class LevelFixture
     }
 
     public App App => Run.App;
+    public void Frame() => Run.Frame();
+    public void Frames(int n) => Run.Frames(n);
     public MainmanuValues Menu => Run.Menu;
     public global::CityBus.Engine.Storage.ISettingsStore Store => Run.Store;
 
