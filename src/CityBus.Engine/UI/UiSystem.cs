@@ -24,8 +24,8 @@ public sealed class UiSystem
     private bool _wasDown;
     private Vector2 _lastPointer;
 
-    /// <summary>Where a throwing pointer handler or click is reported; without it the exception goes on up (strict runs).</summary>
-    internal Logging.GameLog? ErrorLog { get; set; }
+    /// <summary>Where a throwing pointer handler or click is reported (the app's error path); without it the exception goes on up.</summary>
+    internal Action<Component?, string, Exception>? OnError { get; set; }
 
     /// <summary>Window size in pixels.</summary>
     public Vector2 Viewport { get; private set; } = ReferenceSize;
@@ -180,7 +180,7 @@ public sealed class UiSystem
                 if (over && b.Interactable && b.IsActiveAndEnabled && b.OnClick is { } click)
                 {
                     try { click(); }
-                    catch (Exception ex) when (ErrorLog is not null) { Report(b, "click", ex); }
+                    catch (Exception ex) when (OnError is not null) { OnError(b, "click", ex); }
                 }
             }
         }
@@ -207,7 +207,7 @@ public sealed class UiSystem
     private void SetPressed(UiButton b, bool pressed)
     {
         try { b.SetPressed(pressed); }
-        catch (Exception ex) when (ErrorLog is not null) { Report(b, pressed ? "press" : "release", ex); }
+        catch (Exception ex) when (OnError is not null) { OnError(b, pressed ? "button press" : "button release", ex); }
     }
 
     private void Send(SceneObject target, in PointerEvent e, int kind)
@@ -227,15 +227,12 @@ public sealed class UiSystem
                     default: c.CallPointerRelease(e); break;
                 }
             }
-            catch (Exception ex) when (ErrorLog is not null)
+            catch (Exception ex) when (OnError is not null)
             {
-                Report(c, kind switch { 0 => "pointer press", 1 => "pointer drag", _ => "pointer release" }, ex);
+                OnError(c, kind switch { 0 => "pointer press", 1 => "pointer drag", _ => "pointer release" }, ex);
             }
         }
     }
-
-    private void Report(Component c, string what, Exception e) =>
-        ErrorLog!.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in its {what} handler: {e}");
 
     /// <summary>The object itself or the nearest parent that handles pointer events.</summary>
     private static SceneObject? HandlerOf(SceneObject? obj)
