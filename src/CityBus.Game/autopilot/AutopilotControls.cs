@@ -51,14 +51,14 @@ public sealed class AutopilotControls
         UiButton? start = null, door = null, pay = null, advert = null, yes = null;
         if (level is not null)
         {
-            start = level.start_button?.GetComponentInChildren<UiButton>() ?? BoundTo(buttons, level, "startbus");
-            door = level.Door_Buttonnn ?? BoundTo(buttons, level, "dooranimation");
+            start = level.start_button?.GetComponentInChildren<UiButton>() ?? BoundTo(buttons, level, nameof(gameplay.startbus));
+            door = level.Door_Buttonnn ?? BoundTo(buttons, level, nameof(gameplay.dooranimation));
         }
         if (toll is not null)
         {
-            pay = BoundTo(buttons, toll, "coin");
-            advert = BoundTo(buttons, toll, "conformmm");
-            yes = BoundTo(buttons, toll, "rewrd");
+            pay = BoundTo(buttons, toll, nameof(toool.coin));
+            advert = BoundTo(buttons, toll, nameof(toool.conformmm));
+            yes = BoundTo(buttons, toll, nameof(toool.rewrd));
         }
         var controls = new AutopilotControls
         {

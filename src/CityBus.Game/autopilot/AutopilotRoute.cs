@@ -26,9 +26,10 @@ public enum RouteMarker
 /// <summary>
 /// One point of the path the bus is meant to drive, in world space: where the bus's own position (the
 /// middle of the bus at ground level) should pass. <paramref name="Reverse"/> marks the segment that
-/// ends at this point as driven backwards.
+/// ends at this point as driven backwards; <paramref name="SpeedLimit"/> (m/s, 0 for none) caps the speed
+/// on that segment.
 /// </summary>
-public readonly record struct RoutePoint(Vector3 Position, RouteMarker Marker = RouteMarker.None, bool Reverse = false);
+public readonly record struct RoutePoint(Vector3 Position, RouteMarker Marker = RouteMarker.None, bool Reverse = false, float SpeedLimit = 0);
 
 /// <summary>
 /// The route an autopilot follows: a polyline in the ground plane cut into legs of one driving direction
@@ -135,6 +136,11 @@ public sealed class AutopilotRoute
             if (i > 0 && Flat(p - copy[i - 1].Position).Length() < 0.05f)
             {
                 problem = $"route points {i - 1} and {i} are on the same spot";
+                return null;
+            }
+            if (!(points[i].SpeedLimit >= 0) || !float.IsFinite(points[i].SpeedLimit))
+            {
+                problem = $"route point {i} has an unusable speed limit";
                 return null;
             }
             copy[i] = points[i];

@@ -143,8 +143,14 @@ public sealed class RouteFollower
         {
             float d = _route.DistanceAt(i) - Progress;
             if (d < -8) continue;
-            if (d > 80) break;
+            if (_route.DistanceAt(i - 1) - Progress > 80) break;
             RoutePoint p = _route.Points[i];
+            if (p.SpeedLimit > 0)
+            {
+                // The limit holds from the segment's start.
+                float dStart = _route.DistanceAt(i - 1) - Progress;
+                if (d > 0) target = MathF.Min(target, MathF.Sqrt(p.SpeedLimit * p.SpeedLimit + 2 * a * MathF.Max(0, dStart)));
+            }
             float k = _route.CurvatureAt(i);
             if (k > 1e-4f && d > -4)
             {
