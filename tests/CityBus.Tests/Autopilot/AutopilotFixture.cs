@@ -8,6 +8,8 @@ using CityBus.Game;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages;
+using CityBus.Game.Packages.Ads;
+using CityBus.Game.Props;
 
 namespace CityBus.Tests.Autopilot;
 
@@ -26,8 +28,9 @@ internal sealed class AutopilotFixture
     public static readonly Vector3 ArrivalAt = new(60, 0, -170);
 
     public AutopilotFixture(bool toll = true, bool crossing = true, bool stop = true, bool arrival = true,
-        AutopilotRoute? route = null, int coins = 200)
+        AutopilotRoute? route = null, int coins = 200, bool realToll = false, AdFillMode? ads = null)
     {
+        _realToll = realToll;
         Route = route ?? AutopilotRoute.Create(
         [
             new(new Vector3(0, 0, 0)),
@@ -38,11 +41,18 @@ internal sealed class AutopilotFixture
             new(StopAt, stop ? RouteMarker.Stop : RouteMarker.None),
             new(ArrivalAt, arrival ? RouteMarker.Arrival : RouteMarker.None),
         ]);
-        T = new TestApp(s => Build(s, toll, crossing, stop, arrival), Frame);
-        T.App.Settings.SetInt(StoredKeys.Coins, coins);
+        TestRun.Builder b = TestRun.Create().FrameSeconds(Frame).Stored((StoredKeys.Coins, coins))
+            .ExtraScene("autopilot fixture", s => Build(s, toll, crossing, stop, arrival)).StartIn("autopilot fixture");
+        if (ads is { } fill) b = b.Ads(fill, loadSeconds: 0.5).Pick(1);
+        T = b.Start();
     }
 
-    public TestApp T { get; }
+    private readonly bool _realToll;
+
+    public TestRun T { get; }
+
+    /// <summary>The level's own toll booth handler, when the fixture uses it.</summary>
+    public toool? Toll { get; private set; }
     public AutopilotRoute Route { get; }
     public VehicleController Bus { get; private set; } = null!;
     public RigidBody Body => Bus.Owner.GetComponent<RigidBody>()!;
@@ -77,7 +87,27 @@ internal sealed class AutopilotFixture
         Level.TollPanel = Panel("tool_panel");
         Level.Complete = Panel("pk_cmpltpanel");
         UiButton start = Button("start", canvas, Level.StartBus);
-        UiButton pay = Button("coin", Level.TollPanel, Level.Pay);
+        UiButton pay = Button("pay", Level.TollPanel, Level.Pay);
+        UiButton? advert = null, yes = null;
+        SceneObject? confirmation = null;
+        if (_realToll)
+        {
+            // The level's own handler on the bus, its panels and buttons bound as the HUD binds them.
+            confirmation = Panel("conformation_panel");
+            SceneObject countdown = Panel("ad_loading_panel");
+            Toll = Bus.Owner.AddComponent(new toool
+            {
+                tool_panel = Level.TollPanel,
+                conformation_panel = confirmation,
+                ad_loading_panel = countdown,
+                ad_txt = s.CreateObject("ad_txt", countdown).AddComponent(new UiLabel()),
+            });
+            pay.OnClick = Toll.coin;
+            advert = Button("advert", Level.TollPanel, Toll.conformmm);
+            Button("no", confirmation, Toll.conformmm_no);
+            yes = Button("yes", confirmation, Toll.rewrd);
+            Level.RealToll = true;
+        }
         UiButton door = Button("door", canvas, Level.Door);
         door.Interactable = false;
         Level.DoorButton = door;
@@ -105,6 +135,9 @@ internal sealed class AutopilotFixture
             {
                 StartEngine = start,
                 PayToll = pay,
+                TollAdvert = advert,
+                AdvertYes = yes,
+                ConfirmationPanel = confirmation,
                 Door = door,
                 TollPanel = Level.TollPanel,
                 CrossingGreen = crossing ? Green : null,
@@ -133,6 +166,7 @@ internal sealed class FixtureLevel : GameComponent
     public SceneObject Complete = null!;
     public SceneObject StartButton = null!;
     public UiButton DoorButton = null!;
+    public bool RealToll;
     public int Holds;
     private bool _atStop;
 
@@ -163,7 +197,7 @@ internal sealed class FixtureLevel : GameComponent
     protected override void TriggerBegin(in Contact contact)
     {
         string tag = contact.OtherTag;
-        if (tag == Tags.TollBooth)
+        if (tag == Tags.TollBooth && !RealToll)
         {
             contact.OtherObject.SetActive(false);
             Body.IsKinematic = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityBus.Engine.Physics;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
+using CityBus.Game.Packages.Ads;
 
 namespace CityBus.Tests.Autopilot;
 
@@ -89,6 +90,32 @@ public class RouteFollowingTests
         Assert.Equal(
             ["engine started", "toll paid with coins (200 before)", "door opened at the stop", "passengers boarded", "arrived", "level complete"],
             f.Driver.Milestones);
+    }
+
+    [Fact]
+    public void Without_the_coins_the_driver_takes_the_toll_advert_watches_it_to_the_end_and_closes_it()
+    {
+        var f = new AutopilotFixture(crossing: false, stop: false, arrival: false, coins: 99, realToll: true, ads: AdFillMode.Fill);
+        Assert.True(f.RunUntil(() => f.Body.IsKinematic, 60), "held at the toll");
+        Assert.True(f.RunUntil(() => f.T.Network!.FullWindowAdvert is LocalRewarded, 10), "the advert showed after its countdown");
+        double shownAt = f.T.Clock.RealTime;
+        Assert.True(f.RunUntil(() => f.T.Network!.FullWindowAdvert is null, 10), "closed");
+        Assert.InRange(f.T.Clock.RealTime - shownAt, 5, 5.2);
+        Assert.True(f.RunUntil(() => !f.Body.IsKinematic, 1), "released by the toll reward");
+        Assert.Equal(99, f.T.Store.GetInt(StoredKeys.Coins));
+        Assert.Equal(0, f.T.Store.GetInt(StoredKeys.Toll));
+        Assert.Contains("toll advert watched", f.Driver.Milestones);
+        Assert.True(f.RunUntil(() => f.Driver.Follower!.RemainingDistance < 1.5f && f.Bus.Speed < 0.2f, 90), "drove on to the end");
+    }
+
+    [Fact]
+    public void With_the_coins_the_driver_pays_the_real_toll_booth_and_drives_on()
+    {
+        var f = new AutopilotFixture(crossing: false, stop: false, arrival: false, coins: 100, realToll: true, ads: AdFillMode.Offline);
+        Assert.True(f.RunUntil(() => f.Body.IsKinematic, 60), "held at the toll");
+        Assert.True(f.RunUntil(() => !f.Body.IsKinematic, 3), "released 2 s after paying");
+        Assert.Equal(0, f.T.Store.GetInt(StoredKeys.Coins));
+        Assert.Equal("toll paid with coins (100 before)", f.Driver.Milestones[1]);
     }
 
     [Theory]
