@@ -138,6 +138,7 @@ public sealed class App : IDisposable
 
         Ui.Layout(kept, active);
         Ui.DispatchPointer(Input);
+        Ui.Navigation.Update(Input, Clock.RealTime);
 
         kept.RunFrameTicks();
         if (Scenes.Active == active) active?.RunFrameTicks();
@@ -145,7 +146,7 @@ public sealed class App : IDisposable
         kept.RunSequencesAndCalls();
         if (Scenes.Active == active) active?.RunSequencesAndCalls();
 
-        Audio.Update();
+        Audio.Update(Clock);
         Input.EndFrame();
 
         if (Scenes.HasPendingLoad)
@@ -155,6 +156,7 @@ public sealed class App : IDisposable
             {
                 _physicsAccumulator = 0;
                 Ui.ResetPointer();
+                Ui.Navigation.Reset();
             }
         }
         // Layout again so that the host draws what this frame's ticks left, not last frame's.

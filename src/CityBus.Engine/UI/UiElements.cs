@@ -23,6 +23,9 @@ public sealed class UiCanvas : Component
 {
     public int SortOrder { get; set; }
     public bool BlocksInputBelow { get; set; }
+
+    /// <summary>Its buttons take the arrow keys, d-pad, confirm and back (<see cref="UiNavigation"/>); off by default.</summary>
+    public bool Navigable { get; set; }
 }
 
 /// <summary>
@@ -147,6 +150,9 @@ public sealed class UiButton : UiElement
 
     /// <summary>Pointer is over it (drawn lighter).</summary>
     public bool IsHovered { get; internal set; }
+
+    /// <summary>Has the keyboard or gamepad focus, shown (drawn with a ring).</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>Raised on press and release (press-and-hold controls such as pedals).</summary>
     public event Action<bool>? PressedChanged;

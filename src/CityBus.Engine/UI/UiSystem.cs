@@ -27,6 +27,14 @@ public sealed class UiSystem
     /// <summary>Where a throwing pointer handler or click is reported (the app's error path); without it the exception goes on up.</summary>
     internal Action<Component?, string, Exception>? OnError { get; set; }
 
+    public UiSystem() => Navigation = new UiNavigation(this);
+
+    /// <summary>Keyboard and gamepad focus over the navigable canvases.</summary>
+    public UiNavigation Navigation { get; }
+
+    /// <summary>The live canvases of this frame, bottom to top (an item's canvas order indexes it).</summary>
+    public IReadOnlyList<UiCanvas> LiveCanvases => _canvases;
+
     /// <summary>Window size in pixels.</summary>
     public Vector2 Viewport { get; private set; } = ReferenceSize;
 
@@ -203,6 +211,26 @@ public sealed class UiSystem
         if (!pressed.IsDestroyed && pressed.Scene.IsLive && pressed.ActiveInHierarchy)
             Send(pressed, new PointerEvent(_lastPointer, ScreenToReference(_lastPointer), null), 2);
     }
+
+    /// <summary>The object a pointer press at this point (reference pixels) would go to, if any.</summary>
+    public SceneObject? HandlerAt(Vector2 reference) => HandlerOf(HitTest(reference)?.Owner);
+
+    /// <summary>Clicks a button as the pointer would, through the error path.</summary>
+    internal void Click(UiButton b)
+    {
+        if (!b.Interactable || !b.IsActiveAndEnabled || b.OnClick is not { } click) return;
+        try { click(); }
+        catch (Exception ex) when (OnError is not null) { OnError(b, "click", ex); }
+    }
+
+    /// <summary>Runs a screen's back action through the error path.</summary>
+    internal void Invoke(Component owner, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) when (OnError is not null) { OnError(owner, "back", ex); }
+    }
+
+    internal void SetPressedSafely(UiButton b, bool pressed) => SetPressed(b, pressed);
 
     private void SetPressed(UiButton b, bool pressed)
     {
