@@ -120,6 +120,12 @@ public sealed class ParticleEffect : Component
     /// <summary>The live particles (for the renderer and tests); valid until the next frame.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
+    /// <summary>Colour of a particle now: its start colour moving to its end colour over its life.</summary>
+    public static Color ColorOf(in Particle p) => Color.Lerp(p.StartColor, p.EndColor, p.Progress);
+
+    /// <summary>Edge length of a particle now, in metres.</summary>
+    public float SizeOf(in Particle p) => (StartSize + (EndSize - StartSize) * p.Progress) * p.SizeScale;
+
     /// <summary>Starts the cycle from its beginning (the bursts at time 0 leave at once); live particles stay.</summary>
     public void Play()
     {
