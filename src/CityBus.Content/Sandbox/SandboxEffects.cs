@@ -25,7 +25,7 @@ public static class SandboxEffects
 
         SceneObject fireworks = scene.CreateObject("fire_works");
         // Low over the road ahead, where the chase camera looks.
-        fireworks.Transform.LocalPosition = SandboxDriving.BusStart + new Vector3(0, 11, -75);
+        fireworks.Transform.LocalPosition = SandboxDriving.BusStart + new Vector3(0, 12, -50);
         fx.Fireworks = ParticlePresets.Fireworks(fireworks.AddComponent(new ParticleEffect { PlayOnEnable = false }));
         fx.Fireworks.BurstArea = new Vector3(14, 3, 6);
         SceneObject burst = scene.CreateObject("particals");

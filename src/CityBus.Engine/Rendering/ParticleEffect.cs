@@ -352,7 +352,7 @@ public static class ParticlePresets
         e.EmitRadius = 0.2f;
         e.Lifetime = 1.6f;
         e.LifetimeJitter = 0.3f;
-        e.Speed = 11;
+        e.Speed = 14;
         e.SpeedJitter = 0.25f;
         e.SpreadDegrees = 180;
         e.Gravity = new Vector3(0, -4.5f, 0);
@@ -360,8 +360,8 @@ public static class ParticlePresets
         e.Palette = FireworkColours;
         e.StartColor = Color.White;
         e.EndColor = new Color(255, 140, 40, 0);
-        e.StartSize = 0.55f;
-        e.EndSize = 0.15f;
+        e.StartSize = 1.0f;
+        e.EndSize = 0.3f;
         return e;
     }
 
