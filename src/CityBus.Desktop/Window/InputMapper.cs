@@ -47,6 +47,8 @@ internal sealed class InputMapper
         (GameAction.Door, KeyboardKey.O),
         (GameAction.Confirm, KeyboardKey.Enter), (GameAction.Confirm, KeyboardKey.KpEnter),
         (GameAction.Back, KeyboardKey.Escape),
+        (GameAction.MenuUp, KeyboardKey.Up), (GameAction.MenuDown, KeyboardKey.Down),
+        (GameAction.MenuLeft, KeyboardKey.Left), (GameAction.MenuRight, KeyboardKey.Right),
     ];
 
     private static readonly (GameAction Action, GamepadButton Button)[] PadBindings =
@@ -57,6 +59,9 @@ internal sealed class InputMapper
         (GameAction.Camera, GamepadButton.RightTrigger1),
         (GameAction.Pause, GamepadButton.MiddleLeft),
         (GameAction.Confirm, GamepadButton.RightFaceDown),
+        (GameAction.Back, GamepadButton.RightFaceRight),
+        (GameAction.MenuUp, GamepadButton.LeftFaceUp), (GameAction.MenuDown, GamepadButton.LeftFaceDown),
+        (GameAction.MenuLeft, GamepadButton.LeftFaceLeft), (GameAction.MenuRight, GamepadButton.LeftFaceRight),
     ];
 
     // Triggers rest at -1 once the driver has reported them; some pads report 0 until first touched,

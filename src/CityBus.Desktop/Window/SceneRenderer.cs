@@ -185,13 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _seenCamerasStructure = active?.StructureVersion ?? -1;
             _seenCamerasComponents = active?.Components.Count ?? -1;
         }
-        EngineCamera? best = null;
-        for (int i = 0; i < _cameras.Count; i++)
-        {
-            EngineCamera c = _cameras[i];
-            if (c.IsActiveAndEnabled && !c.Owner.IsDestroyed && (best is null || c.Depth > best.Depth)) best = c;
-        }
-        return best;
+        return EngineCamera.MainView(_cameras);
     }
 
     private void Gather(Scene scene)
@@ -210,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
-            if (l.IsActiveAndEnabled && !l.Owner.IsDestroyed && (best is null || l.Intensity > best.Intensity)) best = l;
+            if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled && !l.Owner.IsDestroyed && (best is null || l.Intensity > best.Intensity)) best = l;
         }
         return best;
     }

@@ -145,9 +145,18 @@ internal sealed class UiRenderer
         if (!button.Interactable) c = EColor.Lerp(c, new EColor(128, 128, 128, c.A), 0.65f).Scale(0.8f);
         else if (button.IsPressed) c = c.Scale(0.72f);
         else if (button.IsHovered) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.18f);
+        else if (button.IsFocused) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.12f);
         float radius = button.CornerRadius * scale;
         if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), Fade(c, alpha));
         else Raylib.DrawRectangleRec(rect, Fade(c, alpha));
+        if (button.IsFocused)
+        {
+            // The keyboard focus: a bright ring just outside the button.
+            float gap = MathF.Max(2, 4 * scale), width = MathF.Max(2, 3 * scale);
+            var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+            float ringRadius = radius + gap;
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ringRadius, ring), Segments(ringRadius), width, Fade(FocusRing, alpha));
+        }
 
         EColor textColor = button.Interactable ? button.TextColor : EColor.Lerp(button.TextColor, new EColor(170, 170, 170, button.TextColor.A), 0.6f);
         Rectangle textRect = rect;
@@ -168,6 +177,8 @@ internal sealed class UiRenderer
         if (!string.IsNullOrEmpty(button.Label))
             DrawText(_fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
     }
+
+    private static readonly EColor FocusRing = new(255, 214, 64);
 
     private void DrawText(FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
     {

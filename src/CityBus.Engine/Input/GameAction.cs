@@ -23,6 +23,11 @@ public enum GameAction
     Door,
     Confirm,
     Back,
+    // Moving the focus over on-screen buttons (arrow keys, d-pad).
+    MenuUp,
+    MenuDown,
+    MenuLeft,
+    MenuRight,
 }
 
 /// <summary>
@@ -81,6 +86,20 @@ public sealed class InputState
     public bool WasPressed(GameAction action)
     {
         if (Blocked) return false;
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
+    }
+
+    /// <summary>Like <see cref="IsDown"/>, also while an overlay blocks input (the overlay's own buttons are navigated).</summary>
+    internal bool IsDownRaw(GameAction action)
+    {
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]) > 0.5f;
+    }
+
+    /// <summary>Like <see cref="WasPressed"/>, also while an overlay blocks input.</summary>
+    internal bool WasPressedRaw(GameAction action)
+    {
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
     }
