@@ -1,3 +1,5 @@
+using CityBus.Content.Flow;
+using CityBus.Content.Menu;
 using CityBus.Content.Sandbox;
 using CityBus.Engine.Core;
 
@@ -8,6 +10,10 @@ public static class GameContent
 {
     public static void Register(App app)
     {
+        // Build order: the consent scene must be first and the loading scene second.
+        app.Scenes.AddToBuildOrder(StartScenes.Consent);
+        app.Scenes.AddToBuildOrder(StartScenes.Loading);
+        app.Scenes.AddToBuildOrder(MenuScene.Definition);
         app.Scenes.AddExtra(SandboxScene.Definition);
     }
 }

@@ -9,7 +9,10 @@ using CityBus.Engine.Hosting;
 using CityBus.Engine.Logging;
 using CityBus.Engine.Storage;
 using CityBus.Game;
+using CityBus.Desktop.Platform;
+using CityBus.Game.Menu;
 using CityBus.Game.Packages.Ads;
+using CityBus.Game.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace CityBus.Desktop.Launch;
@@ -44,6 +47,18 @@ public static class Launcher
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
+        // The consent module keeps its answer in its own file beside the save.
+        app.AddService(new LocalConsentOptions
+        {
+            Store = new FileConsentStore(Path.Combine(dataFolder, FileConsentStore.FileName), log),
+            PresetAnswer = options.Consent switch
+            {
+                LaunchConsent.Accept => ConsentChoice.Accepted,
+                LaunchConsent.Decline => ConsentChoice.Declined,
+                _ => null,
+            },
+        });
+        app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
         GameContent.Register(app);
 
         if (options.Level is { } level)
