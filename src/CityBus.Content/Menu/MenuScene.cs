@@ -74,7 +74,7 @@ public static class MenuScene
         SceneKit.Sun(scene, new Vector3(-55, -30, 0), 1.05f);
         var floor = new Material("showroom floor", Color.White, ProceduralTextures.Checker(new Color(70, 76, 88), new Color(88, 94, 106), 64, 8));
         SceneKit.Mesh(scene, "floor", Vector3.Zero, Meshes.Plane(80, 80, 10, 10), floor);
-        var plinth = new Material("plinth", new Color(200, 204, 212));
+        var plinth = new Material("plinth", new Color(118, 124, 136));
         SceneKit.Mesh(scene, "turntable", new Vector3(0, 0.02f, 0), Meshes.UnitCylinderY, plinth).Transform.LocalScale = new Vector3(16, 0.04f, 16);
 
         // The run-wide materials: the livery chosen here is the one the level's bus is drawn in.
