@@ -120,6 +120,12 @@ public sealed class ParticleEffect : Component
     /// <summary>The live particles (for the renderer and tests); valid until the next frame.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
+    /// <summary>Colour of a particle now: its start colour moving to its end colour over its life.</summary>
+    public static Color ColorOf(in Particle p) => Color.Lerp(p.StartColor, p.EndColor, p.Progress);
+
+    /// <summary>Edge length of a particle now, in metres.</summary>
+    public float SizeOf(in Particle p) => (StartSize + (EndSize - StartSize) * p.Progress) * p.SizeScale;
+
     /// <summary>Starts the cycle from its beginning (the bursts at time 0 leave at once); live particles stay.</summary>
     public void Play()
     {
@@ -346,7 +352,7 @@ public static class ParticlePresets
         e.EmitRadius = 0.2f;
         e.Lifetime = 1.6f;
         e.LifetimeJitter = 0.3f;
-        e.Speed = 11;
+        e.Speed = 14;
         e.SpeedJitter = 0.25f;
         e.SpreadDegrees = 180;
         e.Gravity = new Vector3(0, -4.5f, 0);
@@ -354,8 +360,8 @@ public static class ParticlePresets
         e.Palette = FireworkColours;
         e.StartColor = Color.White;
         e.EndColor = new Color(255, 140, 40, 0);
-        e.StartSize = 0.55f;
-        e.EndSize = 0.15f;
+        e.StartSize = 1.0f;
+        e.EndSize = 0.3f;
         return e;
     }
 
