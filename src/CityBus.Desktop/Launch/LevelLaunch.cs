@@ -82,11 +82,16 @@ public static class LevelLaunch
         return AutopilotRoute.TryCreate(points, out problem);
     }
 
-    /// <summary>Reads the level's file for its route; problems are logged by file.</summary>
-    public static AutopilotRoute? LoadRoute(LaunchLevel level, GameLog log, string? folder = null)
+    /// <summary>
+    /// The level's route: from the run's level catalogue (the data the level scene was built from), or
+    /// read from <paramref name="folder"/> when one is given. Problems are logged by file.
+    /// </summary>
+    public static AutopilotRoute? LoadRoute(App app, LaunchLevel level, GameLog log, string? folder = null)
     {
         string name = LevelFiles.FileName(level.Mode, level.Number);
-        LevelLoad load = LevelFiles.Read(Path.Combine(folder ?? LevelFiles.DefaultFolder, name), name, level.Mode, level.Number);
+        LevelLoad load = folder is null
+            ? LevelCatalog.Of(app).Get(level.Mode, level.Number)!
+            : LevelFiles.Read(Path.Combine(folder, name), name, level.Mode, level.Number);
         if (load.Data is null)
         {
             log.Error($"Autopilot: level file {name} is not usable ({string.Join("; ", load.Problems)}); nothing to drive.");
@@ -100,7 +105,7 @@ public static class LevelLaunch
     /// <summary>Puts the driver into the level that has just loaded; null when it cannot drive it.</summary>
     public static Game.Autopilot.Autopilot? AttachDriver(App app, LaunchLevel level, GameLog log, string? folder = null)
     {
-        AutopilotRoute? route = LoadRoute(level, log, folder);
+        AutopilotRoute? route = LoadRoute(app, level, log, folder);
         if (route is null || app.Scenes.Active is not { } scene) return null;
         return AutopilotSetup.Attach(scene, route);
     }

@@ -51,7 +51,9 @@ public sealed class Autopilot : GameComponent
     private double _greenSince = double.NaN;
     private double _stopLineSince = double.NaN;
     private bool _crossingGivenUp, _crossingLogged;
-    private bool _gearPulse;
+    private GameAction? _keyDown;
+    private long _keyFrame = -10;
+    private bool _engineKeyWanted;
     private int _stopsBoarded;
     private bool _endLogged;
 
@@ -120,8 +122,6 @@ public sealed class Autopilot : GameComponent
         if (held) Held();
         else if (_wasHeld) Released();
         _wasHeld = held;
-
-        ShiftGear();
     }
 
     private void StartEngine()
@@ -137,10 +137,8 @@ public sealed class Autopilot : GameComponent
             }
             return;
         }
-        // Without a start button the engine key is the way: a press for one frame.
-        bool down = App.Input.IsDown(GameAction.StartEngine);
-        App.Input.SetScripted(GameAction.StartEngine, !_engineAsked && !down ? 1 : 0);
-        if (down) _engineAsked = true;
+        // Without a start button the engine key is the way (pressed from the physics step, see PressKey).
+        _engineKeyWanted = !_engineAsked;
     }
 
     private void Held()
@@ -289,6 +287,13 @@ public sealed class Autopilot : GameComponent
     protected override void PhysicsTick()
     {
         if (Outcome != AutopilotOutcome.Running || _follower is null || Bus is null) return;
+        ReleaseKey();
+        if (_engineKeyWanted && !Bus.EngineRunning && PressKey(GameAction.StartEngine))
+        {
+            _engineKeyWanted = false;
+            _engineAsked = true;
+        }
+        ShiftGear();
         var pose = new BusPose(Bus.Transform.Position, Bus.Transform.Forward, Bus.SignedSpeed / 3.6f);
         DriveCommand cmd = _follower.Update(pose);
         if (!Bus.EngineRunning || _body is { IsKinematic: true })
@@ -317,19 +322,30 @@ public sealed class Autopilot : GameComponent
 
     private void ShiftGear()
     {
-        if (Bus is null || _follower is null) return;
-        var leg = _follower.Route.Leg(_follower.Leg);
-        int want = leg.Reverse ? GearDirections.Reverse : GearDirections.Forward;
-        InputState input = App.Input;
-        if (Bus.GearDirection == want || MathF.Abs(Bus.SignedSpeed) > 1f || _body is { IsKinematic: true })
-        {
-            if (_gearPulse) { input.SetScripted(GameAction.GearUp, 0); input.SetScripted(GameAction.GearDown, 0); _gearPulse = false; }
-            return;
-        }
-        // A key press is a frame down and a frame up.
-        GameAction key = want > Bus.GearDirection ? GameAction.GearDown : GameAction.GearUp;
-        _gearPulse = !_gearPulse;
-        input.SetScripted(key, _gearPulse ? 1 : 0);
+        if (Bus is null || _follower is null || !Bus.EngineRunning) return;
+        int want = _follower.Route.Leg(_follower.Leg).Reverse ? GearDirections.Reverse : GearDirections.Forward;
+        // Gears change at a standstill, as a careful driver does.
+        if (Bus.GearDirection == want || MathF.Abs(Bus.SignedSpeed) > 1f || _body is { IsKinematic: true }) return;
+        PressKey(want > Bus.GearDirection ? GameAction.GearDown : GameAction.GearUp);
+    }
+
+    // A key press as the cab's keys see it: down in one frame, up in the next, a frame's pause before the
+    // next press. Pressed from the physics step, which runs before the frame ticks that read the keys.
+    private bool PressKey(GameAction key)
+    {
+        long frame = App.Clock.FrameCount;
+        if (_keyDown is not null || frame < _keyFrame + 2) return false;
+        App.Input.SetScripted(key, 1);
+        _keyDown = key;
+        _keyFrame = frame;
+        return true;
+    }
+
+    private void ReleaseKey()
+    {
+        if (_keyDown is not { } key || App.Clock.FrameCount <= _keyFrame) return;
+        App.Input.SetScripted(key, 0);
+        _keyDown = null;
     }
 
     private void Apply(float throttle, float brake, float steer)

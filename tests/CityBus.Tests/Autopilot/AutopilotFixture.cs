@@ -28,8 +28,11 @@ internal sealed class AutopilotFixture
     public static readonly Vector3 ArrivalAt = new(60, 0, -170);
 
     public AutopilotFixture(bool toll = true, bool crossing = true, bool stop = true, bool arrival = true,
-        AutopilotRoute? route = null, int coins = 200, bool realToll = false, AdFillMode? ads = null)
+        AutopilotRoute? route = null, int coins = 200, bool realToll = false, AdFillMode? ads = null,
+        AutopilotSettings? settings = null, Vector3[]? obstacles = null)
     {
+        _settings = settings ?? AutopilotSettings.Default;
+        _obstacles = obstacles ?? [];
         _realToll = realToll;
         Route = route ?? AutopilotRoute.Create(
         [
@@ -48,6 +51,8 @@ internal sealed class AutopilotFixture
     }
 
     private readonly bool _realToll;
+    private readonly AutopilotSettings _settings;
+    private readonly Vector3[] _obstacles;
 
     public TestRun T { get; }
 
@@ -124,6 +129,14 @@ internal sealed class AutopilotFixture
         if (toll) Trigger(Tags.TollBooth, TollAt + new Vector3(0, 0, 4), new Vector3(6, 3, 1));
         if (stop) Trigger(Tags.PassengerStop, StopAt + new Vector3(0, 0, 4), new Vector3(6, 3, 1));
         if (arrival) Trigger(Tags.Arrive, ArrivalAt + new Vector3(0, 0, 6), new Vector3(8, 3, 2));
+        foreach (Vector3 at in _obstacles)
+        {
+            // A bollard 1 m across, tagged as the parking level tags what costs a chance.
+            SceneObject o = s.CreateObject("bollard");
+            o.Tag = Tags.ParkingFail;
+            o.Transform.LocalPosition = at + new Vector3(0, 0.6f, 0);
+            o.AddComponent(new BoxCollider { Size = new Vector3(1, 1.2f, 1) });
+        }
         Green = s.CreateObject("green light");
         Green.SetActive(!crossing);
 
@@ -131,6 +144,7 @@ internal sealed class AutopilotFixture
         {
             Route = Route,
             Bus = Bus,
+            Settings = _settings,
             Controls = new AutopilotControls
             {
                 StartEngine = start,
@@ -168,6 +182,7 @@ internal sealed class FixtureLevel : GameComponent
     public UiButton DoorButton = null!;
     public bool RealToll;
     public int Holds;
+    public int Hits;
     private bool _atStop;
 
     private RigidBody Body => Owner.GetComponent<RigidBody>()!;
@@ -192,6 +207,11 @@ internal sealed class FixtureLevel : GameComponent
         if (!_atStop) return;
         _atStop = false;
         StartSequence(After(BoardingSeconds, () => Body.IsKinematic = false));
+    }
+
+    protected override void Collision(in Contact contact)
+    {
+        if (contact.OtherTag == Tags.ParkingFail) Hits++;
     }
 
     protected override void TriggerBegin(in Contact contact)

@@ -63,6 +63,43 @@ public class RouteFollowingTests
         Assert.Contains("crossing cleared", f.Driver.Milestones);
     }
 
+    /// <summary>North past a bay on the right, stop, then reverse round a 10 m turn into it, ending facing west.</summary>
+    internal static AutopilotRoute ReverseIntoBay()
+    {
+        var pts = new List<RoutePoint>();
+        for (int i = 0; i <= 9; i++) pts.Add(new(new Vector3(0, 0, -5 * i)));
+        pts.Add(new(new Vector3(0, 0, -42), Reverse: true));
+        Vector3 c = new(10, 0, -42);
+        for (int i = 1; i <= 9; i++)
+        {
+            float t = MathF.PI / 2 * i / 9;
+            pts.Add(new(c + new Vector3(-10 * MathF.Cos(t), 0, 10 * MathF.Sin(t)), Reverse: true));
+        }
+        pts.Add(new(new Vector3(14, 0, -32), Reverse: true));
+        pts.Add(new(new Vector3(18, 0, -32), RouteMarker.Bay, Reverse: true));
+        return AutopilotRoute.Create(pts);
+    }
+
+    [Fact]
+    public void The_driver_reverses_into_a_bay_between_obstacles_without_touching_them()
+    {
+        var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false, route: ReverseIntoBay(),
+            settings: AutopilotSettings.Parking, obstacles: [new Vector3(18, 0, -35.6f), new Vector3(18, 0, -28.4f), new Vector3(26, 0, -32)]);
+        Assert.Equal(2, f.Route.LegCount);
+        bool reversed = false;
+        bool done = f.RunUntil(() =>
+        {
+            reversed |= f.Bus.GearDirection == CityBus.Game.Platform.GearDirections.Reverse && f.Bus.SignedSpeed < -1;
+            return f.Driver.Follower!.OnLastLeg && f.Driver.Follower.RemainingDistance < 1f && f.Bus.Speed < 0.1f;
+        }, 120);
+        Assert.True(done, $"stuck at {f.Bus.Transform.Position}; milestones: {string.Join(", ", f.Driver.Milestones)}");
+        Assert.True(reversed, "drove the last leg in reverse");
+        Assert.InRange(Vector3.Distance(f.Bus.Transform.Position, new Vector3(18, 0, -32)), 0, 1f);
+        Vector3 facing = f.Bus.Transform.Forward;
+        Assert.True(facing.X < -0.97f, $"facing {facing}");
+        Assert.Equal(0, f.Level.Hits);
+    }
+
     [Fact]
     public void After_a_reset_the_driver_finds_the_route_again_and_still_reaches_its_end()
     {
