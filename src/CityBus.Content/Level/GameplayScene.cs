@@ -147,9 +147,9 @@ public static class GameplayScene
         SceneObject rearCamera = scene.CreateObject("rear_camera", busObj);
         rearCamera.Transform.LocalPosition = new Vector3(0, 2.9f, 6.1f);
         rearCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Rad(-32));
-        rearCamera.AddComponent(new Camera { FarClip = 120, FieldOfView = 75, Viewport = LevelViews.Rear, Depth = 11, BorderColor = new Color(255, 206, 60) });
+        // The HUD's reversing view shows it in reverse gear, in its frame, with the guide lines over it.
+        Camera rearLens = rearCamera.AddComponent(new Camera { FarClip = 120, FieldOfView = 75, Viewport = new ViewportRect(0.35f, 0.56f, 0.3f, 0.3f), Depth = 11 });
         rearCamera.SetActive(false);
-        busObj.AddComponent(new RearCameraSwitch { Vehicle = vehicle, RearCamera = rearCamera, ChaseView = rcCamera, CockpitView = inCamera });
 
         // ---- effects ----
         SceneObject particals = scene.CreateObject("particals", busObj);
@@ -303,6 +303,9 @@ public static class GameplayScene
 
         // The HUD fills the UI fields (panels, buttons, labels) before the components go live.
         LevelHudParts hud = LevelHud.Build(scene, gp, toll, vehicle, haptics);
+        hud.RearView.Camera = rearLens;
+        // The passenger view is the HUD's picture; the seated figures in the windows follow it.
+        if (gp.up_passengers is { } view && view != bus.Passengers) bus.Passengers.AddComponent(new FollowActive { Leader = view });
         busObj.AddComponent(gp);
         busObj.AddComponent(toll);
         busObj.AddComponent(crossingLogic);
