@@ -102,15 +102,20 @@ internal sealed class InputMapper
         _pointerWasDown = down;
     }
 
-    /// <summary>Tells the game which key each action is on (the first keyboard binding), for the on-screen buttons.</summary>
+    /// <summary>Tells the game which key each action is on, for the on-screen buttons.</summary>
     public void PublishKeyLabels(InputState input)
     {
         _labelled = input;
         foreach (GameAction action in Enum.GetValues<GameAction>())
         {
+            // Of several keys, the shortest name fits a key cap best (F rather than PgUp).
             string label = "";
             for (int i = 0; i < KeyBindings.Length; i++)
-                if (KeyBindings[i].Action == action) { label = KeyName(KeyBindings[i].Key); break; }
+            {
+                if (KeyBindings[i].Action != action) continue;
+                string name = KeyName(KeyBindings[i].Key);
+                if (label.Length == 0 || name.Length < label.Length) label = name;
+            }
             input.SetKeyLabel(action, label);
         }
     }

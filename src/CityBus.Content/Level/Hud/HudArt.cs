@@ -10,7 +10,7 @@ public static class HudArt
     public static readonly Color Reverse = new(235, 80, 70);
 
     // 5 x 7 letters, one string per row, '#' lit.
-    private static readonly string[] LetterD = ["####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####."];
+    private static readonly string[] LetterD = ["###..", "#..#.", "#...#", "#...#", "#...#", "#..#.", "###.."];
     private static readonly string[] LetterN = ["#...#", "##..#", "#.#.#", "#.#.#", "#..##", "#...#", "#...#"];
     private static readonly string[] LetterR = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"];
 

@@ -222,7 +222,7 @@ public static class LevelHud
 
     private static RearCameraView BuildRearView(Scene scene, SceneObject root, VehicleController bus)
     {
-        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 132), new Vector2(480, 270), new Color(0, 0, 0, 0));
+        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 120), new Vector2(448, 252), new Color(0, 0, 0, 0));
         frame.RaycastTarget = false;
         frame.CornerRadius = 0;
         frame.Outline = new Color(235, 80, 70, 230);
@@ -305,7 +305,7 @@ public static class LevelHud
         gp.coin_reward_panel = coin.Root;
 
         // Pause.
-        var pause = b.Screen("pausepanel", root, "PAUSED", "The drive waits for you.", 250);
+        var pause = b.Screen("pausepanel", root, "PAUSED", "The drive waits for you.", 220);
         UiButton resume = b.ScreenButton(pause, "resume button", "RESUME", gp.resume, 0, 3, main: true, back: true);
         b.ScreenButton(pause, "restart button", "RESTART", gp.restart, 1, 3);
         b.ScreenButton(pause, "home button", "HOME", gp.gametomain, 2, 3);
@@ -433,7 +433,7 @@ public static class LevelHud
         /// <summary>A key cap on the button's top-right corner, showing the key of one or two actions.</summary>
         public void Cap(UiButton button, GameAction action, GameAction? second = null)
         {
-            UiPanel back = Panel(Scene, "key cap", button.Owner, TopRight, Centre, new Vector2(-18, 0), new Vector2(44, 20), new Color(240, 240, 245, 240));
+            UiPanel back = Panel(Scene, "key cap", button.Owner, TopRight, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(44, 20), new Color(240, 240, 245, 240));
             back.CornerRadius = 5;
             back.RaycastTarget = false;
             UiLabel key = Label(Scene, "key", back.Owner, "", Centre, Centre, Vector2.Zero, new Vector2(44, 20), 13, new Color(20, 24, 32));

@@ -106,6 +106,10 @@ public sealed class LevelHudKeys : Component
             // A cap sits on its own small backing: without a key there is nothing to show.
             SceneObject holder = cap.Label.Owner.Parent ?? cap.Label.Owner;
             holder.SetActive(text.Length > 0);
+            // Wide enough for the text: about 8 reference px per character at the cap's size.
+            float width = 14 + 8 * text.Length;
+            cap.Label.SizeDelta = new System.Numerics.Vector2(width, cap.Label.SizeDelta.Y);
+            if (holder.GetComponent<UiPanel>() is { } back) back.SizeDelta = new System.Numerics.Vector2(width, back.SizeDelta.Y);
         }
     }
 

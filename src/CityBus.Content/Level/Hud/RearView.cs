@@ -154,45 +154,73 @@ public sealed class RearCameraView : Component
         RearGuide.SideLines(k, halfWidth, overhang, _left, _right);
 
         Matrix4x4 toWorld = Vehicle.Transform.LocalToWorld;
-        AddSide(_left, toWorld, rearAxleZ, frame);
-        AddSide(_right, toWorld, rearAxleZ, frame);
-        // Cross bars at the band edges and at the far end.
-        AddBar(k, halfWidth, overhang + RearGuide.RedBand, RearGuide.Red, toWorld, rearAxleZ, frame);
-        AddBar(k, halfWidth, overhang + RearGuide.YellowBand, RearGuide.Yellow, toWorld, rearAxleZ, frame);
-        AddBar(k, halfWidth, overhang + RearGuide.Reach, RearGuide.Green, toWorld, rearAxleZ, frame);
-    }
-
-    private void AddSide(Vector2[] side, in Matrix4x4 toWorld, float rearAxleZ, UiRect frame)
-    {
-        float step = RearGuide.Reach / (side.Length - 1);
-        for (int i = 0; i < side.Length; i++)
+        var size = new Vector2(frame.Width, frame.Height);
+        float step = RearGuide.Reach / (PointsPerSide - 1);
+        for (int side = 0; side < 2; side++)
         {
-            // A segment is coloured by the band its far end lies in.
-            Color c = RearGuide.BandColor(i * step - 0.001f);
-            AddPoint(side[i], c, toWorld, rearAxleZ, frame);
+            Vector2[] line = side == 0 ? _left : _right;
+            for (int i = 1; i < line.Length; i++)
+                // A segment is coloured by the band its far end lies in.
+                AddSegment(line[i - 1], line[i], RearGuide.BandColor(i * step - 0.001f), toWorld, rearAxleZ, frame, size);
         }
-        Lines!.BreakLine();
+        // Distance marks at the band edges and at the far end: a short tick inwards from each side.
+        float inner = halfWidth * 0.55f;
+        ReadOnlySpan<float> marks = [RearGuide.RedBand, RearGuide.YellowBand, RearGuide.Reach];
+        for (int m = 0; m < marks.Length; m++)
+        {
+            float arc = overhang + marks[m];
+            Color c = RearGuide.BandColor(marks[m] - 0.001f);
+            AddSegment(RearGuide.PathPoint(k, arc, -halfWidth), RearGuide.PathPoint(k, arc, -inner), c, toWorld, rearAxleZ, frame, size);
+            AddSegment(RearGuide.PathPoint(k, arc, inner), RearGuide.PathPoint(k, arc, halfWidth), c, toWorld, rearAxleZ, frame, size);
+        }
     }
 
-    private void AddBar(float k, float halfWidth, float arc, Color color, in Matrix4x4 toWorld, float rearAxleZ, UiRect frame)
+    // One ground segment, projected through the rear camera and cut to the frame.
+    private void AddSegment(Vector2 a, Vector2 b, Color color, in Matrix4x4 toWorld, float rearAxleZ, UiRect frame, Vector2 size)
     {
-        // A short tick inwards from each side line, so the bars read as distance marks, not a wall.
-        float inner = halfWidth * 0.55f;
-        AddPoint(RearGuide.PathPoint(k, arc, -halfWidth), color, toWorld, rearAxleZ, frame);
-        AddPoint(RearGuide.PathPoint(k, arc, -inner), color, toWorld, rearAxleZ, frame);
-        Lines!.BreakLine();
-        AddPoint(RearGuide.PathPoint(k, arc, inner), color, toWorld, rearAxleZ, frame);
-        AddPoint(RearGuide.PathPoint(k, arc, halfWidth), color, toWorld, rearAxleZ, frame);
+        if (!Project(a, toWorld, rearAxleZ, frame, out Vector2 pa) || !Project(b, toWorld, rearAxleZ, frame, out Vector2 pb)) return;
+        if (!ClipToBox(ref pa, ref pb, size)) return;
+        Lines!.Add(pa, color);
+        Lines.Add(pb, color);
         Lines.BreakLine();
     }
 
-    private void AddPoint(Vector2 ground, Color color, in Matrix4x4 toWorld, float rearAxleZ, UiRect frame)
+    private bool Project(Vector2 ground, in Matrix4x4 toWorld, float rearAxleZ, UiRect frame, out Vector2 reference)
     {
         var local = new Vector3(ground.X, GroundLift, rearAxleZ + ground.Y);
         Vector3 world = Vector3.Transform(local, toWorld);
         Vector3 screen = Camera!.WorldToScreen(world, App.Ui.Viewport);
-        if (screen.Z <= 0) return;
-        Vector2 reference = App.Ui.ScreenToReference(new Vector2(screen.X, screen.Y));
-        Lines!.Add(reference - frame.Min, color);
+        reference = App.Ui.ScreenToReference(new Vector2(screen.X, screen.Y)) - frame.Min;
+        return screen.Z > 0.05f;
+    }
+
+    /// <summary>Cuts a segment to the box from (0, 0) to <paramref name="size"/> (Liang-Barsky); false when none of it is inside.</summary>
+    internal static bool ClipToBox(ref Vector2 a, ref Vector2 b, Vector2 size)
+    {
+        Vector2 d = b - a;
+        float t0 = 0, t1 = 1;
+        if (!Edge(-d.X, a.X, ref t0, ref t1) || !Edge(d.X, size.X - a.X, ref t0, ref t1) ||
+            !Edge(-d.Y, a.Y, ref t0, ref t1) || !Edge(d.Y, size.Y - a.Y, ref t0, ref t1)) return false;
+        Vector2 start = a;
+        a = start + d * t0;
+        b = start + d * t1;
+        return true;
+    }
+
+    private static bool Edge(float p, float q, ref float t0, ref float t1)
+    {
+        if (p == 0) return q >= 0;
+        float r = q / p;
+        if (p < 0)
+        {
+            if (r > t1) return false;
+            if (r > t0) t0 = r;
+        }
+        else
+        {
+            if (r < t0) return false;
+            if (r < t1) t1 = r;
+        }
+        return true;
     }
 }
