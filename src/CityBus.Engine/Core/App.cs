@@ -146,7 +146,7 @@ public sealed class App : IDisposable
         kept.RunSequencesAndCalls();
         if (Scenes.Active == active) active?.RunSequencesAndCalls();
 
-        Audio.Update();
+        Audio.Update(Clock);
         Input.EndFrame();
 
         if (Scenes.HasPendingLoad)

@@ -38,8 +38,9 @@ public sealed class ParticleEffect : Component
 {
     private Particle[] _particles = [];
     private int _alive;
-    private float _cycleTime;
-    private float _emitDebt;
+    // Seconds into the cycle, in double: a cycle of many short frames must end on the frame it is due.
+    private double _cycleTime;
+    private int _emittedThisCycle;
     private int _nextBurst;
     private bool _emitting;
     private uint _rng = 0x9E3779B9;
@@ -132,7 +133,7 @@ public sealed class ParticleEffect : Component
         EnsureBuffer();
         _emitting = true;
         _cycleTime = 0;
-        _emitDebt = 0;
+        _emittedThisCycle = 0;
         _nextBurst = 0;
         if (IsActiveAndEnabled) EmitDueBursts();
     }
@@ -197,40 +198,41 @@ public sealed class ParticleEffect : Component
 
     private void AdvanceCycle(float dt)
     {
-        float duration = MathF.Max(0.0001f, Duration);
-        float remaining = dt;
+        double duration = Math.Max(0.0001, Duration);
+        double remaining = dt;
         while (remaining > 0 && _emitting)
         {
-            float step = MathF.Min(remaining, duration - _cycleTime);
+            double step = Math.Min(remaining, duration - _cycleTime);
             remaining -= step;
             _cycleTime += step;
+            // Within a hair of the end counts as the end (frame lengths do not add up exactly).
+            bool ended = _cycleTime >= duration - 1e-6;
+            if (ended) _cycleTime = duration;
             if (EmissionRate > 0)
             {
-                _emitDebt += EmissionRate * step;
-                int whole = (int)_emitDebt;
-                _emitDebt -= whole;
+                // Counted from the cycle's start, so the total per cycle is exact whatever the frames.
+                int due = (int)Math.Floor(EmissionRate * _cycleTime + 1e-6);
                 _burstCentre = Transform.Position;
-                for (int i = 0; i < whole; i++) Spawn(PickColour(out Color end), end);
+                for (; _emittedThisCycle < due; _emittedThisCycle++) Spawn(PickColour(out Color end), end);
             }
             EmitDueBursts();
-            if (_cycleTime >= duration)
+            if (!ended) continue;
+            if (!Loop)
             {
-                if (!Loop)
-                {
-                    _emitting = false;
-                    break;
-                }
-                _cycleTime = 0;
-                _nextBurst = 0;
-                EmitDueBursts();
+                _emitting = false;
+                break;
             }
+            _cycleTime = 0;
+            _emittedThisCycle = 0;
+            _nextBurst = 0;
+            EmitDueBursts();
         }
     }
 
     private void EmitDueBursts()
     {
         ParticleBurst[] bursts = Bursts;
-        while (_nextBurst < bursts.Length && bursts[_nextBurst].Time <= _cycleTime)
+        while (_nextBurst < bursts.Length && bursts[_nextBurst].Time <= _cycleTime + 1e-6)
         {
             ParticleBurst b = bursts[_nextBurst++];
             Vector3 offset = new Vector3(Signed() * BurstArea.X, Signed() * BurstArea.Y, Signed() * BurstArea.Z);
