@@ -195,7 +195,7 @@ public sealed class RearCameraView : Component
     }
 
     /// <summary>Cuts a segment to the box from (0, 0) to <paramref name="size"/> (Liang-Barsky); false when none of it is inside.</summary>
-    internal static bool ClipToBox(ref Vector2 a, ref Vector2 b, Vector2 size)
+    public static bool ClipToBox(ref Vector2 a, ref Vector2 b, Vector2 size)
     {
         Vector2 d = b - a;
         float t0 = 0, t1 = 1;
