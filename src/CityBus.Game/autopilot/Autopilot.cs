@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using CityBus.Engine.Input;
 using CityBus.Engine.Physics;
 using CityBus.Engine.UI;
@@ -54,6 +55,7 @@ public sealed class Autopilot : GameComponent
     private GameAction? _keyDown;
     private long _keyFrame = -10;
     private bool _engineKeyWanted;
+    private double _standStillUntil = double.NegativeInfinity;
     private int _stopsBoarded;
     private bool _endLogged;
 
@@ -172,6 +174,10 @@ public sealed class Autopilot : GameComponent
             case HoldKind.Stop when _doorPressed:
                 _stopsBoarded++;
                 Milestone("passengers boarded");
+                break;
+            case HoldKind.Toll:
+                // The barrier starts lifting as the bus is released: let it clear the lane first.
+                _standStillUntil = App.Clock.GameTime + BarrierLiftSeconds;
                 break;
         }
         _hold = HoldKind.None;
@@ -301,6 +307,12 @@ public sealed class Autopilot : GameComponent
             Apply(0, 1, 0);
             return;
         }
+        _follower.SpeedCap = TrafficCap(pose);
+        if (App.Clock.GameTime < _standStillUntil)
+        {
+            Apply(0, 1, cmd.Steer);
+            return;
+        }
         if (cmd.WaitingAtStopLine) WaitingAtCrossing();
         else _stopLineSince = double.NaN;
 
@@ -317,6 +329,83 @@ public sealed class Autopilot : GameComponent
         Apply(cmd.Throttle, cmd.Brake, cmd.Steer);
     }
 
+
+    // ---- traffic ahead ----
+
+    private const float SenseHeight = 1.0f;
+    private const float SenseStep = 3f;
+    private const float KeepGap = 3.5f;
+    // Cones and the like are pushed aside; cars, the train and anything heavier are waited for.
+    private const float HeavyMass = 300;
+    private const double BlockedGiveUpSeconds = 20;
+    private double _blockedSince = double.NaN;
+    private double _ignoreTrafficUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// The speed that keeps a gap to a vehicle on the route ahead, from short rays along the route's
+    /// next metres at the bus's corners and middle. Buildings and kerbs (no rigid body) are not traffic.
+    /// </summary>
+    private float TrafficCap(in BusPose pose)
+    {
+        if (_follower is null || Bus is null) return float.PositiveInfinity;
+        PhysicsWorld world = PhysicsWorld.Of(Scene);
+        double now = App.Clock.GameTime;
+        if (now < _ignoreTrafficUntil) return float.PositiveInfinity;
+        bool reverse = _follower.Route.Leg(_follower.Leg).Reverse;
+        float speed = MathF.Abs(pose.SignedSpeed);
+        float range = Math.Clamp(speed * speed / (2 * Settings.Deceleration) + KeepGap + 4, 8, 36);
+        Vector3 fwd = pose.Forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        fwd = Vector3.Normalize(fwd);
+        Vector3 travel = reverse ? -fwd : fwd;
+        float halfLength = Bus.Tuning.BodySize.Z / 2;
+        float halfWidth = Bus.Tuning.BodySize.X / 2 - 0.3f;
+        Vector3 up = new(0, SenseHeight, 0);
+        Vector3 bumper = pose.Position + travel * (halfLength + 0.2f) + up;
+
+        float nearest = float.PositiveInfinity;
+        Vector3 from = bumper;
+        for (float along = SenseStep; along <= range + 1e-3f; along += SenseStep)
+        {
+            Vector3 to = _follower.PointAhead(along + halfLength) + up;
+            Vector3 seg = to - from;
+            float len = seg.Length();
+            if (len < 0.1f) continue;
+            Vector3 dir = seg / len;
+            Vector3 lateral = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            for (int k = -1; k <= 1; k++)
+            {
+                Vector3 o = from + lateral * (k * halfWidth);
+                if (world.Raycast(o, dir, len, out RaycastHit hit, ignore: Bus.Owner) && IsTraffic(hit))
+                    nearest = MathF.Min(nearest, along - SenseStep + hit.Distance);
+            }
+            if (nearest < float.PositiveInfinity) break;
+            from = to;
+        }
+        if (float.IsPositiveInfinity(nearest))
+        {
+            _blockedSince = double.NaN;
+            return float.PositiveInfinity;
+        }
+        if (speed < 0.2f)
+        {
+            if (double.IsNaN(_blockedSince)) _blockedSince = now;
+            else if (now - _blockedSince > BlockedGiveUpSeconds)
+            {
+                // Something has stood in the way for long: edge on past it as a driver would.
+                App.Log.Warning($"Autopilot: blocked for {BlockedGiveUpSeconds:0} s by traffic; driving on slowly.");
+                _ignoreTrafficUntil = now + 6;
+                _blockedSince = double.NaN;
+            }
+        }
+        else _blockedSince = double.NaN;
+        float gap = MathF.Max(0, nearest - KeepGap);
+        return MathF.Sqrt(2 * Settings.Deceleration * gap);
+    }
+
+    private static bool IsTraffic(in RaycastHit hit) =>
+        hit.Body is { } body && (body.Kind == BodyKind.Kinematic || body.Mass >= HeavyMass);
 
     private static int GearWanted(in DriveCommand cmd) => cmd.Reverse ? GearDirections.Reverse : GearDirections.Forward;
 

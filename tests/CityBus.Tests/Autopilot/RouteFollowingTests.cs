@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Engine.Core;
 using CityBus.Engine.Physics;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
@@ -98,6 +99,29 @@ public class RouteFollowingTests
         Vector3 facing = f.Bus.Transform.Forward;
         Assert.True(facing.X < -0.97f, $"facing {facing}");
         Assert.Equal(0, f.Level.Hits);
+    }
+
+    [Fact]
+    public void The_driver_keeps_a_gap_behind_a_car_standing_on_the_route_and_goes_on_when_it_has_gone()
+    {
+        var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false);
+        SceneObject car = f.T.Scene.CreateObject("traffic car");
+        car.Transform.LocalPosition = new Vector3(0, 0, -60);
+        car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, Mass = 1300 });
+        car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0) });
+        // A cone is not traffic: pushed aside, not waited for.
+        SceneObject cone = f.T.Scene.CreateObject("cone");
+        cone.Transform.LocalPosition = new Vector3(0.5f, 0, -30);
+        cone.AddComponent(new RigidBody { Mass = 6 });
+        cone.AddComponent(new CapsuleCollider { Radius = 0.22f, Height = 0.75f });
+
+        Assert.True(f.RunUntil(() => f.Bus.EngineRunning && f.Driver.Follower!.Progress > 20 && f.Bus.Speed < 0.05f, 60), "stopped behind the car");
+        float gap = (f.Bus.Transform.Position.Z - 6) - (-60 + 2.1f); // the bus's front to the car's rear
+        Assert.InRange(gap, 2f, 6f);
+        Assert.Equal(0, f.Level.Hits);
+
+        car.SetActive(false);
+        Assert.True(f.RunUntil(() => f.Driver.Follower!.RemainingDistance < 1.5f && f.Bus.Speed < 0.2f, 90), "drove on to the end");
     }
 
     [Fact]
