@@ -1,4 +1,6 @@
 using CityBus.Content.Flow;
+using CityBus.Content.Level;
+using CityBus.Content.Level.Hud;
 using CityBus.Content.Menu;
 using CityBus.Content.Sandbox;
 using CityBus.Engine.Core;
@@ -14,6 +16,9 @@ public static class GameContent
         app.Scenes.AddToBuildOrder(StartScenes.Consent);
         app.Scenes.AddToBuildOrder(StartScenes.Loading);
         app.Scenes.AddToBuildOrder(MenuScene.Definition);
+        // The level scene comes after the menu: consent 0, loading 1, "mainmanu" 2, "gameplay" 3.
+        app.Scenes.AddToBuildOrder(GameplayScene.Definition);
         app.Scenes.AddExtra(SandboxScene.Definition);
+        foreach (var preview in HudPreviewScene.Definitions()) app.Scenes.AddExtra(preview);
     }
 }

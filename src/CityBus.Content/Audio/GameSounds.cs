@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CityBus.Engine.Core;
 
 namespace CityBus.Content.Audio;
@@ -11,13 +10,12 @@ namespace CityBus.Content.Audio;
 public static class GameSounds
 {
     private static readonly Lazy<SoundLibrary> Shared = new(() => SoundLibrary.Load(VoiceFiles.Embedded), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly ConditionalWeakTable<App, object> Reported = new();
 
     /// <summary>The library; its load problems go to <paramref name="app"/>'s log the first time this run asks.</summary>
     public static SoundLibrary For(App app)
     {
         SoundLibrary library = Shared.Value;
-        library.ReportProblemsOnce(app, Reported);
+        library.ReportTo(app);
         return library;
     }
 }

@@ -12,6 +12,7 @@ public sealed class SoundLibrary
 {
     private readonly Dictionary<SoundClip, Usage> _usage = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _problems = new();
+    private readonly ConditionalWeakTable<App, object> _reported = new();
 
     private SoundLibrary() { }
 
@@ -19,11 +20,13 @@ public sealed class SoundLibrary
     public IReadOnlyList<string> Problems => _problems;
 
     // Driving level.
+    /// <summary>Starter and catch, 2.3 s: the engine runs 2 s after it starts, and the loop takes over.</summary>
     public SoundClip EngineStart { get; private set; } = null!;
     /// <summary>The running engine's loop; <see cref="BusSounds"/> bends its pitch and volume.</summary>
     public SoundClip EngineLoop { get; private set; } = null!;
     /// <summary>Two-tone horn, a loop played while the horn is held.</summary>
     public SoundClip Horn { get; private set; } = null!;
+    /// <summary>Parking-sensor beeps, a loop: played while the bus is near, stopped when it leaves.</summary>
     public SoundClip ProximityBeep { get; private set; } = null!;
     public SoundClip ButtonClick { get; private set; } = null!;
     public SoundClip BrakeSqueal { get; private set; } = null!;
@@ -93,11 +96,12 @@ public sealed class SoundLibrary
         return lib;
     }
 
-    internal void ReportProblemsOnce(App app, ConditionalWeakTable<App, object> reported)
+    /// <summary>Logs each load problem into <paramref name="app"/>'s log, the first time only for each run.</summary>
+    public void ReportTo(App app)
     {
         if (_problems.Count == 0) return;
         bool first = false;
-        reported.GetValue(app, _ => { first = true; return this; });
+        _reported.GetValue(app, _ => { first = true; return this; });
         if (!first) return;
         foreach (string p in _problems) app.Log.Warning(p);
     }
@@ -107,14 +111,14 @@ public sealed class SoundLibrary
         EngineStart = Add(Synth.EngineStart(), false, 0.8f);
         EngineLoop = Add(Synth.EngineLoop(), true, 0.5f);
         Horn = Add(Synth.Horn(), true, 0.7f);
-        ProximityBeep = Add(Synth.ProximityBeep(), false, 0.7f);
+        ProximityBeep = Add(Synth.ProximityBeep(), true, 0.7f);
         ButtonClick = Add(Synth.ButtonClick(), false, 0.6f);
         BrakeSqueal = Add(Synth.BrakeSqueal(), false, 0.45f);
         Door = Add(Synth.Door(), false, 0.7f);
         ArrivalChime = Add(Synth.ArrivalChime(), false, 0.8f);
-        IndicatorTick = Add(Synth.IndicatorTick(), true, 0.6f);
-        ParkingAlarm = Add(Synth.ParkingAlarm(), true, 0.65f);
-        ReversingBeeper = Add(Synth.ReversingBeeper(), true, 0.55f);
+        IndicatorTick = Add(Synth.IndicatorTick(), true, 0.8f);
+        ParkingAlarm = Add(Synth.ParkingAlarm(), true, 0.55f);
+        ReversingBeeper = Add(Synth.ReversingBeeper(), true, 0.5f);
         ParkingSuccess = Add(Synth.ParkingSuccess(), false, 0.8f);
         Fireworks = Add(Synth.Fireworks(), false, 0.7f);
         RockBump = Add(Synth.RockBump(), false, 0.7f);

@@ -12,28 +12,28 @@ namespace CityBus.Content.City;
 /// </summary>
 public sealed class CityLayout
 {
-    public int Seed { get; init; } = 7;
+    public int Seed { get; set; } = 7;
 
     /// <summary>The rectangle the street grid fills: minX, minZ, maxX, maxZ.</summary>
-    public float[] Bounds { get; init; } = [-300, -60, 300, 300];
+    public float[] Bounds { get; set; } = [-300, -60, 300, 300];
 
-    public List<RoadLine> Avenues { get; init; } = [];
-    public List<RoadLine> Streets { get; init; } = [];
+    public List<RoadLine> Avenues { get; set; } = [];
+    public List<RoadLine> Streets { get; set; } = [];
 
     /// <summary>Blocks in these rectangles belong to a scenery set and are built in its style.</summary>
-    public List<District> Districts { get; init; } = [];
+    public List<District> Districts { get; set; } = [];
 
     /// <summary>Blocks whose centre lies in one of these rectangles are parks.</summary>
-    public List<Area> Parks { get; init; } = [];
+    public List<Area> Parks { get; set; } = [];
 
     /// <summary>North-south railway corridors (x of the track, width kept free).</summary>
-    public List<RailCorridor> Rails { get; init; } = [];
+    public List<RailCorridor> Rails { get; set; } = [];
 
     /// <summary>Radius of the mountain ring around the origin.</summary>
-    public float MountainRadius { get; init; } = 480;
+    public float MountainRadius { get; set; } = 480;
 
     /// <summary>The grass ground's half size.</summary>
-    public float GroundHalfSize { get; init; } = 900;
+    public float GroundHalfSize { get; set; } = 900;
 
     public static CityLayout Default { get; } = new()
     {
@@ -61,20 +61,20 @@ public sealed class CityLayout
 public sealed class RoadLine
 {
     /// <summary>x of an avenue, z of a street.</summary>
-    public float At { get; init; }
+    public float At { get; set; }
 
     /// <summary>Carriageway width, kerb to kerb.</summary>
-    public float Width { get; init; } = 14;
+    public float Width { get; set; } = 14;
 
-    public string Name { get; init; } = "";
+    public string Name { get; set; } = "";
 }
 
 public class Area
 {
-    public float MinX { get; init; }
-    public float MinZ { get; init; }
-    public float MaxX { get; init; }
-    public float MaxZ { get; init; }
+    public float MinX { get; set; }
+    public float MinZ { get; set; }
+    public float MaxX { get; set; }
+    public float MaxZ { get; set; }
 
     public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
 }
@@ -82,19 +82,19 @@ public class Area
 public sealed class District : Area
 {
     /// <summary>The scenery object the blocks go under: "city", "m_env", "new_env", "stooop", "stp_8".</summary>
-    public string Set { get; init; } = "city";
+    public string Set { get; set; } = "city";
 
     /// <summary>"downtown", "residential", "warehouses", "towers", "outskirts".</summary>
-    public string Style { get; init; } = "downtown";
+    public string Style { get; set; } = "downtown";
 }
 
 public sealed class RailCorridor
 {
-    public float X { get; init; }
-    public float Width { get; init; } = 14;
+    public float X { get; set; }
+    public float Width { get; set; } = 14;
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(CityLayout))]
 public sealed partial class CityJsonContext : JsonSerializerContext;

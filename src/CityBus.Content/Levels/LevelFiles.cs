@@ -129,6 +129,12 @@ public sealed class LevelFiles
 
     private static void Check(LevelData d, int mode, int number, List<string> p)
     {
+        // A list with a null entry ("triggers": [null]) is reported by its field and not looked into further.
+        if (NullEntry(d.Route, "route", p) | NullEntry(d.Triggers, "triggers", p) | NullEntry(d.Obstacles, "obstacles", p)
+            | NullEntry(d.ResetPoints, "resetPoints", p) | NullEntry(d.TollBooths, "tollBooths", p) | NullEntry(d.Crossings, "crossings", p)
+            | NullEntry(d.Traffic, "traffic", p) | NullEntry(d.Markings, "markings", p) | NullEntry(d.Props, "props", p)
+            | (d.Stop is { } st && NullEntry(st.Walk, "stop.walk", p)) | NullTraffic(d, p))
+            return;
         if (d.Format != 1) p.Add($"format: {d.Format} is not a format this build reads (1)");
         string modeName = ModeName(mode);
         if (d.Mode != modeName) p.Add($"mode: '{d.Mode}' where the file name says '{modeName}'");
@@ -182,6 +188,7 @@ public sealed class LevelFiles
             if (!(c.TrainSpeed > 0)) p.Add($"crossings[{i}].trainSpeed: must be more than 0");
             CheckTaggedVolume($"crossings[{i}].trigger", c.Trigger, Tags.Crossing, p);
         }
+        if (d.Crossings.Count > 1) p.Add("crossings: at most one per level (the bus's crossing component runs one train)");
         if (d.Stop is { } stop)
         {
             CheckPose("stop", stop.At, stop.Heading, p);
@@ -225,6 +232,26 @@ public sealed class LevelFiles
             if (!(pr.Scale > 0) || pr.Scale > 20) p.Add($"props[{i}].scale: more than 0 and at most 20");
             CheckPose($"props[{i}]", pr.At, pr.Heading, p);
         }
+    }
+
+    private static bool NullEntry<T>(List<T> list, string field, List<string> p)
+    {
+        bool found = false;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is null)
+            {
+                p.Add($"{field}[{i}]: null");
+                found = true;
+            }
+        return found;
+    }
+
+    private static bool NullTraffic(LevelData d, List<string> p)
+    {
+        bool found = false;
+        for (int i = 0; i < d.Traffic.Count; i++)
+            if (d.Traffic[i] is { } t) found |= NullEntry(t.Holds, $"traffic[{i}].holds", p) | NullEntry(t.Points, $"traffic[{i}].points", p);
+        return found;
     }
 
     public static bool IsResetPointName(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Content.Audio;
 using CityBus.Content.Building;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
@@ -93,10 +94,14 @@ public static class SandboxDriving
         back.Tag = "backcube";
         back.AddComponent(new BoxCollider { Size = tuning.BodySize + new Vector3(2f, 0, 1f), Center = tuning.BodyCenter, IsTrigger = true });
 
-        bus.HornSound = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Horn(), Loop = true, Volume = 0.6f });
-        var engine = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Engine(), Loop = true, Volume = 0.4f });
-        obj.AddComponent(new SandboxBusSounds { Vehicle = bus, Engine = engine });
-        var tick = obj.AddComponent(new SoundSource { Clip = SandboxSounds.Tick(), Volume = 0.8f });
+        SoundLibrary sounds = GameSounds.For(scene.App);
+        bus.HornSound = sounds.AddSource(obj, sounds.Horn);
+        obj.AddComponent(new BusSounds { Vehicle = bus, Engine = sounds.AddSource(obj, sounds.EngineLoop) });
+        SceneObject reversing = scene.CreateObject("reversing beeper", obj);
+        reversing.SetActive(false);
+        sounds.AddSource(reversing, sounds.ReversingBeeper, playWhileActive: true);
+        obj.AddComponent(new SandboxBusSignals { Vehicle = bus, Starter = sounds.AddSource(obj, sounds.EngineStart), Reversing = reversing });
+        var tick = sounds.AddSource(obj, sounds.RockBump);
         obj.AddComponent(new whel { v_sound = tick, sb = haptics });
         obj.AddComponent(new SandboxBumper { Haptics = haptics });
         return bus;
@@ -363,19 +368,22 @@ public sealed class SandboxSignal : Component
     }
 }
 
-/// <summary>The engine's hum, rising with speed and throttle.</summary>
-public sealed class SandboxBusSounds : Component
+/// <summary>The starter's sound when the engine is switched on, and the reversing beeper while in reverse.</summary>
+public sealed class SandboxBusSignals : Component
 {
     public VehicleController? Vehicle { get; set; }
-    public SoundSource? Engine { get; set; }
+    public SoundSource? Starter { get; set; }
+    public SceneObject? Reversing { get; set; }
+
+    private bool _running;
 
     protected override void FrameTick()
     {
-        if (Vehicle is null || Engine is null) return;
-        if (Vehicle.EngineRunning && !Engine.IsPlaying) Engine.Play();
-        else if (!Vehicle.EngineRunning && Engine.IsPlaying) Engine.Stop();
-        Engine.Pitch = 0.75f + Vehicle.Speed / 45f + Vehicle.AppliedThrottle * 0.15f;
-        Engine.Volume = 0.25f + 0.3f * Vehicle.AppliedThrottle;
+        if (Vehicle is null) return;
+        if (Vehicle.EngineRunning && !_running) Starter?.Play();
+        _running = Vehicle.EngineRunning;
+        bool reverse = Vehicle.GearDirection == GearDirections.Reverse;
+        if (Reversing is not null && Reversing.ActiveSelf != reverse) Reversing.SetActive(reverse);
     }
 }
 
@@ -387,26 +395,5 @@ public sealed class SandboxBumper : Component
     protected override void Collision(in Contact contact)
     {
         if (contact.Impulse > 12_000) Haptics?.HeavyImpact();
-    }
-}
-
-/// <summary>Sounds made in code for the driving corner.</summary>
-public static class SandboxSounds
-{
-    private const int Rate = 22050;
-
-    public static SoundClip Horn() => Tone("horn", 0.5f, t =>
-        0.35f * MathF.Sign(MathF.Sin(MathF.Tau * 311 * t)) + 0.3f * MathF.Sign(MathF.Sin(MathF.Tau * 392 * t)));
-
-    public static SoundClip Engine() => Tone("engine", 0.5f, t =>
-        0.4f * MathF.Sin(MathF.Tau * 48 * t) + 0.25f * MathF.Sin(MathF.Tau * 96 * t) + 0.12f * MathF.Sin(MathF.Tau * 144 * t + 0.5f));
-
-    public static SoundClip Tick() => Tone("tick", 0.06f, t => MathF.Exp(-t * 90) * MathF.Sin(MathF.Tau * 1800 * t));
-
-    private static SoundClip Tone(string name, float seconds, Func<float, float> wave)
-    {
-        var samples = new float[(int)(Rate * seconds)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(wave(i / (float)Rate) * 0.6f, -1, 1);
-        return new SoundClip(name, Rate, samples);
     }
 }

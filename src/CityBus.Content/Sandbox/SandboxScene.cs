@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Content.Audio;
 using CityBus.Content.Building;
 using CityBus.Content.Textures;
 using CityBus.Engine.Core;
@@ -51,6 +52,7 @@ public static class SandboxScene
 
         AddPanel(scene);
         SandboxExtras.AddAll(scene);
+        CaptionOverlay.AddTo(scene);
     }
 
     private static void AddPanel(Scene scene)

@@ -63,6 +63,7 @@ internal sealed class UiRenderer
                 case UiImage image: DrawImage(image, rect, item.Alpha); break;
                 case UiLabel label: DrawLabel(label, rect, item.Alpha, scale); break;
                 case UiButton button: DrawButton(button, rect, item.Alpha, scale); break;
+                case UiLines lines: DrawLines(lines, rect, item.Alpha, scale); break;
             }
             if (transformed) Rlgl.PopMatrix();
         }
@@ -125,6 +126,34 @@ internal sealed class UiRenderer
         Rectangle dest = preserveAspect ? Fit(rect, sprite.Width, sprite.Height) : rect;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0, tint);
     }
+
+    private static readonly UiLines.SegmentVisitor<LineState> DrawSegment = static (ref LineState st, int from, int to, EColor color) =>
+    {
+        Vector2 a = st.Origin + st.Lines.Points[from] * st.Scale, b = st.Origin + st.Lines.Points[to] * st.Scale;
+        Raylib_cs.Color c = Fade(color, st.Alpha);
+        Raylib.DrawLineEx(a, b, st.Thickness, c);
+        // Round joints, so that bends do not show notches.
+        if (st.Thickness > 2.5f)
+        {
+            Raylib.DrawCircleV(a, st.Thickness / 2, c);
+            Raylib.DrawCircleV(b, st.Thickness / 2, c);
+        }
+    };
+
+    private void DrawLines(UiLines lines, Rectangle rect, float alpha, float scale)
+    {
+        if (lines.PointCount < 2) return;
+        var state = new LineState(lines, new Vector2(rect.X, rect.Y), scale, MathF.Max(1, lines.Thickness * scale), alpha);
+        if (lines.ClipToRect)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        }
+        lines.ForEachSegment(ref state, DrawSegment);
+        if (lines.ClipToRect) Raylib.EndScissorMode();
+    }
+
+    private readonly record struct LineState(UiLines Lines, Vector2 Origin, float Scale, float Thickness, float Alpha);
 
     private void DrawLabel(UiLabel label, Rectangle rect, float alpha, float scale)
     {

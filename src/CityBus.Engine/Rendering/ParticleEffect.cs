@@ -38,8 +38,9 @@ public sealed class ParticleEffect : Component
 {
     private Particle[] _particles = [];
     private int _alive;
-    private float _cycleTime;
-    private float _emitDebt;
+    // Seconds into the cycle, in double: a cycle of many short frames must end on the frame it is due.
+    private double _cycleTime;
+    private int _emittedThisCycle;
     private int _nextBurst;
     private bool _emitting;
     private uint _rng = 0x9E3779B9;
@@ -120,13 +121,19 @@ public sealed class ParticleEffect : Component
     /// <summary>The live particles (for the renderer and tests); valid until the next frame.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
+    /// <summary>Colour of a particle now: its start colour moving to its end colour over its life.</summary>
+    public static Color ColorOf(in Particle p) => Color.Lerp(p.StartColor, p.EndColor, p.Progress);
+
+    /// <summary>Edge length of a particle now, in metres.</summary>
+    public float SizeOf(in Particle p) => (StartSize + (EndSize - StartSize) * p.Progress) * p.SizeScale;
+
     /// <summary>Starts the cycle from its beginning (the bursts at time 0 leave at once); live particles stay.</summary>
     public void Play()
     {
         EnsureBuffer();
         _emitting = true;
         _cycleTime = 0;
-        _emitDebt = 0;
+        _emittedThisCycle = 0;
         _nextBurst = 0;
         if (IsActiveAndEnabled) EmitDueBursts();
     }
@@ -191,40 +198,41 @@ public sealed class ParticleEffect : Component
 
     private void AdvanceCycle(float dt)
     {
-        float duration = MathF.Max(0.0001f, Duration);
-        float remaining = dt;
+        double duration = Math.Max(0.0001, Duration);
+        double remaining = dt;
         while (remaining > 0 && _emitting)
         {
-            float step = MathF.Min(remaining, duration - _cycleTime);
+            double step = Math.Min(remaining, duration - _cycleTime);
             remaining -= step;
             _cycleTime += step;
+            // Within a hair of the end counts as the end (frame lengths do not add up exactly).
+            bool ended = _cycleTime >= duration - 1e-6;
+            if (ended) _cycleTime = duration;
             if (EmissionRate > 0)
             {
-                _emitDebt += EmissionRate * step;
-                int whole = (int)_emitDebt;
-                _emitDebt -= whole;
+                // Counted from the cycle's start, so the total per cycle is exact whatever the frames.
+                int due = (int)Math.Floor(EmissionRate * _cycleTime + 1e-6);
                 _burstCentre = Transform.Position;
-                for (int i = 0; i < whole; i++) Spawn(PickColour(out Color end), end);
+                for (; _emittedThisCycle < due; _emittedThisCycle++) Spawn(PickColour(out Color end), end);
             }
             EmitDueBursts();
-            if (_cycleTime >= duration)
+            if (!ended) continue;
+            if (!Loop)
             {
-                if (!Loop)
-                {
-                    _emitting = false;
-                    break;
-                }
-                _cycleTime = 0;
-                _nextBurst = 0;
-                EmitDueBursts();
+                _emitting = false;
+                break;
             }
+            _cycleTime = 0;
+            _emittedThisCycle = 0;
+            _nextBurst = 0;
+            EmitDueBursts();
         }
     }
 
     private void EmitDueBursts()
     {
         ParticleBurst[] bursts = Bursts;
-        while (_nextBurst < bursts.Length && bursts[_nextBurst].Time <= _cycleTime)
+        while (_nextBurst < bursts.Length && bursts[_nextBurst].Time <= _cycleTime + 1e-6)
         {
             ParticleBurst b = bursts[_nextBurst++];
             Vector3 offset = new Vector3(Signed() * BurstArea.X, Signed() * BurstArea.Y, Signed() * BurstArea.Z);
@@ -346,7 +354,7 @@ public static class ParticlePresets
         e.EmitRadius = 0.2f;
         e.Lifetime = 1.6f;
         e.LifetimeJitter = 0.3f;
-        e.Speed = 11;
+        e.Speed = 14;
         e.SpeedJitter = 0.25f;
         e.SpreadDegrees = 180;
         e.Gravity = new Vector3(0, -4.5f, 0);
@@ -354,8 +362,8 @@ public static class ParticlePresets
         e.Palette = FireworkColours;
         e.StartColor = Color.White;
         e.EndColor = new Color(255, 140, 40, 0);
-        e.StartSize = 0.55f;
-        e.EndSize = 0.15f;
+        e.StartSize = 1.0f;
+        e.EndSize = 0.3f;
         return e;
     }
 

@@ -78,6 +78,21 @@ public class UiElement : Component
         return this;
     }
 
+    /// <summary>
+    /// Covers a fraction of its parent given as a viewport rectangle (origin top-left): on a full-window
+    /// canvas, exactly the rectangle an overlay camera draws into (guide lines over the reversing camera).
+    /// </summary>
+    public UiElement Cover(Rendering.ViewportRect rect)
+    {
+        Rendering.ViewportRect r = rect.Clamped();
+        AnchorMin = new Vector2(r.X, r.Y);
+        AnchorMax = new Vector2(r.X + r.Width, r.Y + r.Height);
+        Pivot = new(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
+        return this;
+    }
+
     /// <summary>This element's rectangle, given its parent's.</summary>
     public UiRect Layout(UiRect parent)
     {
@@ -211,6 +226,9 @@ public sealed class UiLines : UiElement
 
     /// <summary>Joins the last point of each polyline back to its first.</summary>
     public bool Closed { get; set; }
+
+    /// <summary>Draws only inside the element's rectangle (guide lines that run off the camera picture).</summary>
+    public bool ClipToRect { get; set; }
 
     public int PointCount => _count;
 

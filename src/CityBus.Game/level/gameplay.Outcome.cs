@@ -24,30 +24,40 @@ public sealed partial class gameplay
 
     public const string MenuScene = Adsmnger.MenuScene;
 
+    private Sequence? _leaving;
+
+    // One way out at a time: a second press during the countdown (a double click on "next") would
+    // otherwise raise the level number twice and skip a level.
+    private bool Leaving => _leaving is { IsRunning: true };
+
     public void pk_nxtlevel()
     {
+        if (Leaving) return;
         W.SetActive(loading_pnl, true);
-        StartSequence(loadpknxt());
+        _leaving = StartSequence(loadpknxt());
     }
 
     public void pr_nxtlevel()
     {
+        if (Leaving) return;
         W.SetActive(loading_pnl, true);
-        StartSequence(loadprnxt());
+        _leaving = StartSequence(loadprnxt());
     }
 
     public void restart()
     {
+        if (Leaving) return;
         SetBusKinematic(true);
         W.SetActive(loading_pnl, true);
-        StartSequence(loadrestart());
+        _leaving = StartSequence(loadrestart());
     }
 
     public void gametomain()
     {
+        if (Leaving) return;
         SetBusKinematic(true);
         W.SetActive(loading_pnl, true);
-        StartSequence(loadmain());
+        _leaving = StartSequence(loadmain());
     }
 
     private IEnumerator<Wait> loadpknxt()

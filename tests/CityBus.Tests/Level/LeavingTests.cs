@@ -75,4 +75,19 @@ public class LeavingTests
         Assert.Equal((6, true), (l.Menu.pk_levelno, l.G.pk_level6!.ActiveSelf));
         Assert.Null(l.Run.Network!.FullWindowAdvert);
     }
+
+    [Fact]
+    public void A_second_exit_press_during_the_countdown_is_ignored_so_no_level_is_skipped()
+    {
+        var l = StartLevel(Modes.Pick, 3);
+        l.G.pk_nxtlevel();
+        l.Run.RunRealSeconds(2);
+        l.G.pk_nxtlevel();
+        l.G.gametomain();
+        Assert.False(l.Body.IsKinematic);
+        l.Run.RunRealSeconds(12);
+        Assert.Equal(("gameplay", 4), (l.Run.Scene.Name, l.Menu.pk_levelno));
+        l.Run.RunRealSeconds(12);
+        Assert.Equal(4, l.Menu.pk_levelno);
+    }
 }

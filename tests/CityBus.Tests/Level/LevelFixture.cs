@@ -130,7 +130,11 @@ internal sealed class LevelFixture
         return trigger;
     }
 
-    public void Enter(SceneObject trigger) => Run.Scene.DispatchTriggerBegin(Bus, trigger);
+    /// <summary>The bus enters an existing trigger; one that is switched off fires nothing, as on real physics.</summary>
+    public void Enter(SceneObject trigger)
+    {
+        if (trigger.ActiveInHierarchy) Run.Scene.DispatchTriggerBegin(Bus, trigger);
+    }
 
     public void Leave(SceneObject trigger) => Run.Scene.DispatchTriggerEnd(Bus, trigger);
 

@@ -130,3 +130,17 @@ public class LevelSetupTests
         Assert.True(l.Vehicle.EngineRunning);
     }
 }
+
+public class LevelFixtureTests
+{
+    [Fact]
+    public void The_fixture_wires_every_field_of_the_levels_components()
+    {
+        var l = LevelFixture.Start(b => b.Pick(1));
+        Assert.Empty(WiringCheck.Unwired(l.G));
+        Assert.Empty(WiringCheck.Unwired(l.Toll));
+        Assert.Empty(WiringCheck.Unwired(l.Crossing));
+        Assert.Empty(WiringCheck.Unwired(l.Spoin));
+        Assert.Empty(WiringCheck.Unwired(l.StartPicture));
+    }
+}
