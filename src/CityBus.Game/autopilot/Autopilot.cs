@@ -51,7 +51,7 @@ public sealed class Autopilot : GameComponent
     private bool _doorPressed;
     private double _greenSince = double.NaN;
     private double _stopLineSince = double.NaN;
-    private bool _crossingGivenUp, _crossingLogged;
+    private bool _crossingGivenUp, _crossingLogged, _trainSeen;
     private GameAction? _keyDown;
     private long _keyFrame = -10;
     private bool _engineKeyWanted;
@@ -259,6 +259,7 @@ public sealed class Autopilot : GameComponent
     {
         if (Controls.CrossingGreen is null) return;
         bool green = Controls.CrossingGreen.ActiveInHierarchy;
+        _trainSeen |= green || AutopilotControls.Shown(Controls.Train);
         if (green && double.IsNaN(_greenSince)) _greenSince = App.Clock.GameTime;
         if (!green) _greenSince = double.NaN;
     }
@@ -280,8 +281,9 @@ public sealed class Autopilot : GameComponent
     {
         double now = App.Clock.GameTime;
         if (double.IsNaN(_stopLineSince)) _stopLineSince = now;
-        bool trainSeen = AutopilotControls.Shown(Controls.Train) || !double.IsNaN(_greenSince);
-        if (!trainSeen && now - _stopLineSince > CrossingGiveUpSeconds)
+        // Once the train has shown, the crossing is working: wait for its green, however long.
+        _trainSeen |= AutopilotControls.Shown(Controls.Train) || AutopilotControls.Shown(Controls.CrossingGreen);
+        if (!_trainSeen && now - _stopLineSince > CrossingGiveUpSeconds)
         {
             _crossingGivenUp = true;
             App.Log.Warning("Autopilot: no train came at the crossing; driving on.");

@@ -131,3 +131,48 @@ internal sealed class ListLogger : ILogger
         lock (_lines) _lines.Add($"{logLevel}: {formatter(state, exception)}");
     }
 }
+
+/// <summary>The launcher's own entry point, in-process, on the real level scene and a real save file.</summary>
+public sealed class AutopilotLauncherTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"citybus-autopilot-run-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private int Stored(string key)
+    {
+        using var store = new CityBus.Desktop.Storage.SqliteSettingsStore(_dir, new CityBus.Engine.Logging.GameLog());
+        return store.GetInt(key);
+    }
+
+    private void Store(string key, int value)
+    {
+        using var store = new CityBus.Desktop.Storage.SqliteSettingsStore(_dir, new CityBus.Engine.Logging.GameLog());
+        store.SetInt(key, value);
+        store.Flush();
+    }
+
+    private static LaunchOptions? Parse(params string[] args) => LaunchCommand.Parse(args, TextWriter.Null, TextWriter.Null, out _);
+
+    [Fact]
+    public void Pick_level_one_with_the_autopilot_exits_0_with_the_level_opened_and_the_coins_less_the_toll()
+    {
+        Store(StoredKeys.Coins, 200);
+        LaunchOptions options = Parse("--level", "pick:1", "--autopilot", "--headless", "--data-dir", _dir, "--log-level", "warning")!;
+        Assert.Equal(0, Launcher.Run(options));
+        Assert.Equal(2, Stored(StoredKeys.PickUnlock));
+        Assert.Equal(200 - 100 + 200, Stored(StoredKeys.Coins));
+    }
+
+    [Fact]
+    public void When_the_time_limit_ends_first_the_autopilot_run_exits_4_and_opens_nothing()
+    {
+        LaunchOptions options = Parse("--level", "parking:1", "--autopilot", "--headless", "--seconds", "10", "--data-dir", _dir, "--log-level", "warning")!;
+        Assert.Equal(4, Launcher.Run(options));
+        Assert.Equal(0, Stored(StoredKeys.ParkingUnlock));
+    }
+}
