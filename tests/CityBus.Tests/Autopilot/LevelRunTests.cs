@@ -56,6 +56,7 @@ public class LevelRunTests
             {
                 Assert.Equal(2, run.Store.GetInt(StoredKeys.ParkingUnlock));
                 Assert.Equal(["engine started", "parked", "level complete"], driver.Milestones);
+                Assert.Equal(3, Content.Level.GameplayScene.PartsOf(run.Scene)!.Gameplay.fail_count); // no obstacle touched
             }
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));
         }
