@@ -59,7 +59,10 @@ public sealed class Autopilot : GameComponent
     private int _stopsBoarded;
     private bool _endLogged;
 
-    private enum HoldKind { None, Toll, Stop, End }
+    // The end's trigger holds the bus within this distance of the route's last point.
+    private const float EndReach = 25;
+
+    private enum HoldKind { None, Toll, Stop, End, Other }
 
     /// <summary>The route to drive; handed over by the level's content.</summary>
     public AutopilotRoute? Route { get; set; }
@@ -149,7 +152,8 @@ public sealed class Autopilot : GameComponent
         {
             _hold = AutopilotControls.Shown(Controls.TollPanel) ? HoldKind.Toll
                 : NearMarker(RouteMarker.Stop, 30) && _stopsBoarded < CountMarkers(RouteMarker.Stop) ? HoldKind.Stop
-                : HoldKind.End;
+                : _follower!.OnLastLeg && _follower.RemainingDistance < EndReach ? HoldKind.End
+                : HoldKind.Other;
             if (_hold == HoldKind.Toll) _tollPaid = _advertConfirmed = _advertClosed = false;
             if (_hold == HoldKind.End && !_endLogged)
             {

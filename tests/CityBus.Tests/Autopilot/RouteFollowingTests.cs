@@ -179,6 +179,23 @@ public class RouteFollowingTests
         Assert.Equal("toll paid with coins (100 before)", f.Driver.Milestones[1]);
     }
 
+    [Fact]
+    public void When_the_failure_panel_shows_the_driver_ends_with_a_failure_and_lets_go_of_the_controls()
+    {
+        var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false);
+        AutopilotOutcome? outcome = null;
+        f.Driver.Finished += o => outcome = o;
+        Assert.True(f.RunUntil(() => f.Bus.Speed > 15, 30), "driving");
+        f.Level.Fail.SetActive(true);
+        f.T.Frame();
+        Assert.Equal(AutopilotOutcome.Failed, outcome);
+        Assert.Equal(AutopilotOutcome.Failed, f.Driver.Outcome);
+        Assert.Equal(0, f.T.App.Input.Value(CityBus.Engine.Input.GameAction.Throttle));
+        Assert.Equal("level failed", f.Driver.Milestones[^1]);
+        f.T.Frames(30);
+        Assert.Equal(AutopilotOutcome.Failed, outcome); // raised once
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
