@@ -154,7 +154,11 @@ public sealed class Autopilot : GameComponent
                 : NearMarker(RouteMarker.Stop, 30) && _stopsBoarded < CountMarkers(RouteMarker.Stop) ? HoldKind.Stop
                 : _follower!.OnLastLeg && _follower.RemainingDistance < EndReach ? HoldKind.End
                 : HoldKind.Other;
-            if (_hold == HoldKind.Toll) _tollPaid = _advertConfirmed = _advertClosed = false;
+            if (_hold == HoldKind.Toll)
+            {
+                _tollPaid = _advertConfirmed = _advertClosed = false;
+                _advertTries = 0;
+            }
             if (_hold == HoldKind.End && !_endLogged)
             {
                 _endLogged = true;

@@ -105,6 +105,31 @@ public sealed class LevelLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_level_files_route_becomes_the_drivers_route_with_its_actions_reverse_legs_and_speeds()
+    {
+        var data = new LevelData
+        {
+            Route =
+            [
+                new() { At = new Vector3(0, 0, 0) },
+                new() { At = new Vector3(0, 0, -10), Action = RouteActions.Toll, Speed = 18 },
+                new() { At = new Vector3(0, 0, -20), Action = RouteActions.Crossing },
+                new() { At = new Vector3(0, 0, -30), Action = RouteActions.Stop },
+                new() { At = new Vector3(0, 0, -40), Action = RouteActions.Arrive },
+                new() { At = new Vector3(0, 0, -30), Action = RouteActions.Bay, Reverse = true },
+            ],
+        };
+        AutopilotRoute route = LevelLaunch.RouteOf(data, out string? problem)!;
+        Assert.Null(problem);
+        Assert.Equal(
+            [RouteMarker.None, RouteMarker.Toll, RouteMarker.Crossing, RouteMarker.Stop, RouteMarker.Arrival, RouteMarker.Bay],
+            route.Points.Select(p => p.Marker));
+        Assert.Equal(5f, route.Points[1].SpeedLimit, 3);
+        Assert.Equal(2, route.LegCount);
+        Assert.Equal((4, 5, true), route.Leg(1));
+    }
+
+    [Fact]
     public void The_autopilot_without_a_level_is_a_usage_error_before_any_file_is_touched()
     {
         Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Seconds = 1, DataDir = _dir }));

@@ -24,6 +24,8 @@ public class LevelRunTests
             .Start();
         Game.Autopilot.Autopilot? driver = LevelLaunch.AttachDriver(run.App, level, run.App.Log);
         Assert.NotNull(driver);
+        // Every button and signal the driver needs is in the level scene.
+        Assert.DoesNotContain(log.Lines, l => l.Contains("is not in the scene"));
         return (run, driver, log);
     }
 
