@@ -1,3 +1,4 @@
+using CityBus.Content.Audio;
 using CityBus.Content.Sandbox;
 using CityBus.Engine.Core;
 
@@ -9,5 +10,6 @@ public static class GameContent
     public static void Register(App app)
     {
         app.Scenes.AddExtra(SandboxScene.Definition);
+        GameSounds.WarmUp();
     }
 }
