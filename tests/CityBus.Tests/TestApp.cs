@@ -2,28 +2,23 @@ using CityBus.Engine.Core;
 using CityBus.Engine.Hosting;
 using CityBus.Engine.Logging;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 
 namespace CityBus.Tests;
 
-/// <summary>A headless run with a scene built by the test, stepped by hand.</summary>
+/// <summary>A headless run with one scene built by the test, stepped by hand (a <see cref="TestRun"/> in short).</summary>
 public sealed class TestApp
 {
     public TestApp(Action<Scene>? build = null, double frameSeconds = 0.1, GameLog? log = null)
     {
-        App = CityBusRun.Create(new AppOptions { StrictErrors = true, Log = log });
-        Host = new HeadlessHost(App, frameSeconds);
-        if (build is not null)
-        {
-            App.Scenes.AddExtra(new SceneDefinition("test", build));
-            App.Scenes.LoadNow("test");
-        }
+        TestRun.Builder b = TestRun.Create().FrameSeconds(frameSeconds).Log(log);
+        Run = (build is null ? b : b.ExtraScene("test", build).StartIn("test")).Start();
     }
 
-    public App App { get; }
-    public HeadlessHost Host { get; }
-    public Scene Scene => App.Scenes.Active!;
+    public TestRun Run { get; }
+    public App App => Run.App;
+    public HeadlessHost Host => Run.Host;
+    public Scene Scene => Run.Scene;
 
-    public void Frame(double? seconds = null) => Host.Frame(seconds);
-    public void Frames(int n, double? seconds = null) => Host.Frames(n, seconds);
+    public void Frame(double? seconds = null) => Run.Frame(seconds);
+    public void Frames(int n, double? seconds = null) => Run.Frames(n, seconds);
 }

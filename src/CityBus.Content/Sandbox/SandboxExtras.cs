@@ -9,5 +9,6 @@ internal static class SandboxExtras
     {
         SandboxDriving.Add(scene);
         SandboxAds.Add(scene);
+        SandboxEffects.Add(scene);
     }
 }

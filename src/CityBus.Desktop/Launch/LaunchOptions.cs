@@ -1,6 +1,7 @@
 using System.CommandLine;
 using CityBus.Game.Packages.Ads;
 using System.Globalization;
+using CityBus.Game.Flow;
 using Microsoft.Extensions.Logging;
 
 namespace CityBus.Desktop.Launch;
@@ -19,6 +20,43 @@ public sealed record LaunchOptions
     public double ScreenshotAt { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public AdFillMode Ads { get; init; } = AdFillMode.Fill;
+
+    /// <summary>The level to start in instead of the menu (--level pick:N or parking:N); null for the menu.</summary>
+    public LaunchLevel? Level { get; init; }
+
+    /// <summary>True when the built-in driver plays the level (--autopilot).</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>The answer given to the advert consent question in advance (--consent); null to ask.</summary>
+    public LaunchConsent? Consent { get; init; }
+}
+
+/// <summary>A level named on the command line: <see cref="Mode"/> is <c>Modes.Pick</c> or <c>Modes.Parking</c>, <see cref="Number"/> 1 to 10.</summary>
+public readonly record struct LaunchLevel(int Mode, int Number)
+{
+    /// <summary>Reads "pick:N" or "parking:N" with N from 1 to <c>Modes.LevelsPerMode</c>.</summary>
+    public static bool TryParse(string? text, out LaunchLevel level)
+    {
+        level = default;
+        if (text is null) return false;
+        int colon = text.IndexOf(':');
+        if (colon < 0) return false;
+        int mode = text[..colon] switch { "pick" => Modes.Pick, "parking" => Modes.Parking, _ => 0 };
+        if (mode == 0) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return false;
+        if (number is < 1 or > Modes.LevelsPerMode) return false;
+        level = new LaunchLevel(mode, number);
+        return true;
+    }
+
+    public override string ToString() => $"{(Mode == Modes.Pick ? "pick" : "parking")}:{Number}";
+}
+
+/// <summary>An advance answer to the advert consent question.</summary>
+public enum LaunchConsent
+{
+    Accept,
+    Decline,
 }
 
 /// <summary>The game's command line, on System.CommandLine.</summary>
@@ -43,10 +81,14 @@ public static class LaunchCommand
         logLevel.AcceptOnlyFromAmong("trace", "debug", "information", "info", "warning", "error", "critical", "none");
         var ads = new Option<string>("--ads") { Description = "House adverts: fill (always load), offline (never) or flaky (at random)", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "offline", "flaky");
+        var level = new Option<string?>("--level") { Description = "Start in a level instead of the menu: pick:N or parking:N, N from 1 to 10", HelpName = "pick:N|parking:N" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the built-in driver play the level" };
+        var consent = new Option<string?>("--consent") { Description = "Answer the advert consent question in advance: accept or decline", HelpName = "accept|decline" };
+        consent.AcceptOnlyFromAmong("accept", "decline");
 
         var root = new RootCommand("CityBus: drive a city bus through passenger routes and parking levels.")
         {
-            dataDir, windowed, fullscreen, size, scene, ads, headless, seconds, screenshot, at, logLevel,
+            dataDir, windowed, fullscreen, size, scene, ads, headless, seconds, screenshot, at, logLevel, level, autopilot, consent,
         };
 
         LaunchOptions? result = null;
@@ -60,6 +102,12 @@ public static class LaunchCommand
             if (secs is <= 0 || (secs is { } v && !double.IsFinite(v))) errors.Add("--seconds must be a positive number.");
             double shotAt = parse.GetValue(at);
             if (shotAt < 0 || !double.IsFinite(shotAt)) errors.Add("--at must be zero or more.");
+            LaunchLevel? startLevel = null;
+            if (parse.GetValue(level) is { } l)
+            {
+                if (LaunchLevel.TryParse(l, out LaunchLevel parsedLevel)) startLevel = parsedLevel;
+                else errors.Add($"--level must be pick:N or parking:N with N from 1 to 10 (got '{l}').");
+            }
             if (errors.Count > 0)
             {
                 foreach (string e in errors) error.WriteLine(e);
@@ -78,6 +126,9 @@ public static class LaunchCommand
                 ScreenshotAt = shotAt,
                 LogLevel = ToLevel(parse.GetValue(logLevel)!),
                 Ads = AdFillModes.TryParse(parse.GetValue(ads), out AdFillMode mode) ? mode : AdFillMode.Fill,
+                Level = startLevel,
+                Autopilot = parse.GetValue(autopilot),
+                Consent = parse.GetValue(consent) switch { "accept" => LaunchConsent.Accept, "decline" => LaunchConsent.Decline, _ => null },
             };
             return 0;
         });

@@ -9,7 +9,10 @@ using CityBus.Engine.Hosting;
 using CityBus.Engine.Logging;
 using CityBus.Engine.Storage;
 using CityBus.Game;
+using CityBus.Desktop.Platform;
+using CityBus.Game.Menu;
 using CityBus.Game.Packages.Ads;
+using CityBus.Game.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace CityBus.Desktop.Launch;
@@ -22,6 +25,11 @@ public static class Launcher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Autopilot && options.Level is null)
+        {
+            Console.Error.WriteLine("citybus: --autopilot needs --level pick:N or parking:N.");
+            return 2;
+        }
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
@@ -39,16 +47,39 @@ public static class Launcher
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
+        // The consent module keeps its answer in its own file beside the save.
+        app.AddService(new LocalConsentOptions
+        {
+            Store = new FileConsentStore(Path.Combine(dataFolder, FileConsentStore.FileName), log),
+            PresetAnswer = options.Consent switch
+            {
+                LaunchConsent.Accept => ConsentChoice.Accepted,
+                LaunchConsent.Decline => ConsentChoice.Declined,
+                _ => null,
+            },
+        });
+        app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
         GameContent.Register(app);
 
-        if (!LoadFirstScene(app, options.Scene, log, out string? error))
+        if (options.Level is { } level)
+        {
+            if (!LevelLaunch.Start(app, level, log, out string? levelError))
+            {
+                Console.Error.WriteLine($"citybus: {levelError}");
+                return 1;
+            }
+        }
+        else if (!LoadFirstScene(app, options.Scene, log, out string? error))
         {
             Console.Error.WriteLine($"citybus: {error}");
             return 2;
         }
 
-        return options.Headless ? RunHeadless(app, options, log) : WindowHost.Run(app, new WindowOptions(
+        int Window() => WindowHost.Run(app, new WindowOptions(
             options.Width, options.Height, options.Fullscreen, options.Seconds, options.ScreenshotPath, options.ScreenshotAt));
+        if (options is { Autopilot: true, Level: { } driven })
+            return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
+        return options.Headless ? RunHeadless(app, options, log) : Window();
     }
 
     /// <summary>The named scene, else the first of the build order, else the sandbox.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace CityBus.Desktop.Storage;
@@ -5,10 +6,11 @@ namespace CityBus.Desktop.Storage;
 /// <summary>How an attempt to open the settings file ended.</summary>
 internal enum OpenStatus
 {
-    /// <summary>The file is a valid store (or was created fresh) and can be written.</summary>
+    /// <summary>The file opened, its settings table was read and can be written (or it was created fresh).</summary>
     Opened,
 
-    /// <summary>The file is not a valid store: it must be set aside before a fresh one can start.</summary>
+    /// <summary>SQLite cannot open the file, or its settings table cannot be read or written: it must be
+    /// set aside before a fresh one can start. <see cref="OpenResult.Values"/> holds what could be read.</summary>
     Damaged,
 
     /// <summary>The file could not be opened for writing for a reason that is not its content
@@ -21,7 +23,7 @@ internal sealed class OpenResult
     public required OpenStatus Status { get; init; }
     public SettingsDatabase? Database { get; init; }
 
-    /// <summary>The stored values (for a damaged file: whatever could still be read from it).</summary>
+    /// <summary>The stored values (for a damaged file: every row that could still be read from it).</summary>
     public Dictionary<string, int> Values { get; init; } = new(StringComparer.Ordinal);
 
     /// <summary>Rows that were left out because they do not hold a 32-bit integer under a text key.</summary>
@@ -35,25 +37,35 @@ internal sealed class OpenResult
 }
 
 /// <summary>
-/// The settings file on disk: one connection, the fixed one-table schema, the checks made when it is
-/// opened and the batch upsert the writer thread commits. Not thread-safe; after opening, only the
-/// writer thread uses it.
+/// The settings file on disk: one connection, the checks made when it is opened and the batch upsert
+/// the writer thread commits. Only what the game needs of the file is checked: that its settings table
+/// reads and takes a write. Anything else in the file (other tables, indexes, statistics, a looser
+/// column type) is left alone. Not thread-safe; after opening, only the writer thread uses it.
 /// </summary>
 internal sealed class SettingsDatabase : IDisposable
 {
     private const string CreateTableSql =
-        "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
+        "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
 
     // Only the keys this run changed are written, so another copy of the game writing other keys keeps them.
     private const string UpsertSql =
         "INSERT INTO settings(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
 
-    // SQLite primary result codes (the low byte of an extended code).
+    // SQLite primary result codes (the low byte of an extended code) that say nothing about the file's content.
+    private const int SqlitePerm = 3;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteFormat = 24;
-    private const int SqliteNotADb = 26;
+    private const int SqliteNoMem = 7;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteInterrupt = 9;
+    private const int SqliteIoErr = 10;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteProtocol = 15;
+    private const int SqliteAuth = 23;
+
+    private const string ProbeKey = "citybus.open-probe";
+    private const int ProbeValue = 1_234_567;
 
     private const int HeaderSize = 100;
     private static ReadOnlySpan<byte> Magic => "SQLite format 3\0"u8;
@@ -66,31 +78,22 @@ internal sealed class SettingsDatabase : IDisposable
     private SettingsDatabase(SqliteConnection connection)
     {
         _connection = connection;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = UpsertSql;
-        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _value = _upsert.Parameters.Add("$value", SqliteType.Integer);
+        (_upsert, _key, _value) = Upsert(connection, null);
     }
 
     public string Path => _connection.DataSource;
 
-    /// <summary>Whether an error means that the file's content is not a store (as opposed to an access problem).</summary>
-    public static bool IsDamage(SqliteException e)
-    {
-        int primary = e.SqliteErrorCode & 0xFF;
-        return primary is SqliteCorrupt or SqliteNotADb or SqliteFormat;
-    }
+    /// <summary>Whether an error comes from the file's content (as opposed to access, locks, space or I/O).</summary>
+    public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is not
+        (SqlitePerm or SqliteBusy or SqliteLocked or SqliteNoMem or SqliteReadOnly or SqliteInterrupt
+        or SqliteIoErr or SqliteFull or SqliteCantOpen or SqliteProtocol or SqliteAuth);
 
     /// <summary>Whether an error is a lock held by another connection: worth waiting for and retrying.</summary>
-    public static bool IsBusy(SqliteException e)
-    {
-        int primary = e.SqliteErrorCode & 0xFF;
-        return primary is SqliteBusy or SqliteLocked;
-    }
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
 
     /// <summary>
-    /// Opens (or creates) the store at <paramref name="path"/>, checks that it is a store of the expected
-    /// shape and loads every value. Never throws for a bad or unreachable file; the result says what happened.
+    /// Opens (or creates) the store at <paramref name="path"/> and loads every value. Never throws for a
+    /// bad or unreachable file; the result says what happened.
     /// </summary>
     public static OpenResult Open(string path, TimeSpan busyTimeout)
     {
@@ -111,67 +114,36 @@ internal sealed class SettingsDatabase : IDisposable
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, busyTimeout));
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var skipped = new List<string>();
-        bool schemaValid = false;
         try
         {
             connection.Open();
 
-            // First look without writing anything: a file that is not ours must be set aside exactly as found.
-            bool empty;
-            string? problem;
-            using (var read = connection.BeginTransaction(deferred: true))
-            {
-                problem = CheckSchema(connection, read, out empty);
-                if (problem is null && !empty)
-                {
-                    schemaValid = true;
-                    problem = CheckAndLoad(connection, read, values, skipped);
-                }
-            }
-            if (problem is not null)
-                return Damaged(connection, problem, schemaValid ? values : [], skipped);
-
-            // SQLite quietly opens a file it may not write read-only, and in WAL mode even takes the
-            // write lock; the first commit would fail much later.
+            // SQLite quietly opens a file it may not write read-only; the first commit would fail much later.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
                 connection.Dispose();
                 return new OpenResult { Status = OpenStatus.Unavailable, Problem = "the file is read-only" };
             }
 
-            // WAL lets another copy of the game read while this one writes, and a commit is a single append.
-            string journalMode = Scalar(connection, "PRAGMA journal_mode=WAL") as string ?? "";
-            // FULL: each commit is fsynced, so a purchase survives a power cut too, not only a crash of the
-            // game. Commits are rare (a few per level) and run on the writer thread, so the fsync costs no frame.
-            Execute(connection, "PRAGMA synchronous=FULL");
-
             // An immediate transaction takes the write lock now, so a file this process cannot write is
-            // found here rather than at the first save.
+            // found here rather than at the first save. Nothing is committed unless the file is usable,
+            // so a file that is set aside is set aside exactly as found.
             var tx = connection.BeginTransaction();
             try
             {
-                if (empty)
-                {
-                    // Another copy of the game may have created the table since the first look.
-                    problem = CheckSchema(connection, tx, out bool stillEmpty);
-                    if (problem is null && stillEmpty)
-                        Execute(connection, CreateTableSql, tx);
-                    else if (problem is null)
-                    {
-                        schemaValid = true;
-                        problem = CheckAndLoad(connection, tx, values, skipped);
-                    }
-                }
-                if (problem is null)
-                    tx.Commit();
+                LoadOrCreate(connection, tx, values, skipped);
+                tx.Commit();
             }
             finally
             {
                 DisposeQuietly(tx);
             }
 
-            if (problem is not null)
-                return Damaged(connection, problem, schemaValid ? values : [], skipped);
+            // WAL lets another copy of the game read while this one writes, and a commit is a single append.
+            string journalMode = Scalar(connection, null, "PRAGMA journal_mode=WAL") as string ?? "";
+            // FULL: each commit is fsynced, so a purchase survives a power cut too, not only a crash of the
+            // game. Commits are rare (a few per level) and run on the writer thread, so the fsync costs no frame.
+            Scalar(connection, null, "PRAGMA synchronous=FULL");
 
             return new OpenResult
             {
@@ -182,14 +154,62 @@ internal sealed class SettingsDatabase : IDisposable
                 JournalMode = journalMode,
             };
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is InvalidDataException || (e is SqliteException se && IsDamage(se)))
         {
-            return Damaged(connection, e.Message, schemaValid ? values : [], skipped);
+            connection.Dispose();
+            return new OpenResult { Status = OpenStatus.Damaged, Problem = e.Message, Values = values, SkippedRows = skipped };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             connection.Dispose();
             return new OpenResult { Status = OpenStatus.Unavailable, Problem = e.Message };
+        }
+    }
+
+    /// <summary>
+    /// Creates the table in a file without any schema; otherwise reads every row of the settings table
+    /// into <paramref name="values"/> and checks that the table and its index are sound and take a write.
+    /// Throws a <see cref="SqliteException"/> or <see cref="InvalidDataException"/> when they are not;
+    /// <paramref name="values"/> then holds every row read before the fault.
+    /// </summary>
+    private static void LoadOrCreate(SqliteConnection connection, SqliteTransaction tx, Dictionary<string, int> values, List<string> skipped)
+    {
+        if (Convert.ToInt64(Scalar(connection, tx, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture) == 0)
+        {
+            Scalar(connection, tx, CreateTableSql);
+            return;
+        }
+
+        LoadValues(connection, tx, values, skipped);
+
+        // Limited to the settings table and its indexes: damage elsewhere in the file is not the game's concern.
+        string check = Scalar(connection, tx, "PRAGMA quick_check(settings)") as string ?? "no answer";
+        if (check != "ok")
+            throw new InvalidDataException($"the check of its settings table failed: {check.ReplaceLineEndings(" ")}");
+
+        // The game's own write, rolled back: the upsert needs a unique key, an integer the column keeps,
+        // and nothing (a trigger, a view) that swallows it.
+        tx.Save("probe");
+        try
+        {
+            var (upsert, key, value) = Upsert(connection, tx);
+            using (upsert)
+            {
+                key.Value = ProbeKey;
+                value.Value = ProbeValue;
+                upsert.ExecuteNonQuery();
+            }
+            using var read = connection.CreateCommand();
+            read.Transaction = tx;
+            read.CommandText = "SELECT value FROM settings WHERE key = $key";
+            read.Parameters.AddWithValue("$key", ProbeKey);
+            if (!TryInt(read.ExecuteScalar(), out int back) || back != ProbeValue)
+                throw new InvalidDataException("a value written to its settings table does not read back");
+        }
+        finally
+        {
+            tx.Rollback("probe");
+            tx.Release("probe");
         }
     }
 
@@ -208,36 +228,6 @@ internal sealed class SettingsDatabase : IDisposable
         return magic.SequenceEqual(Magic) ? null : "it is not a SQLite file";
     }
 
-    /// <summary>
-    /// Runs SQLite's structural check and reads every row. Null when both succeed; otherwise the first
-    /// fault, with whatever rows could be read left in <paramref name="values"/>: they come from intact
-    /// pages of a table of the right shape, so a damaged file still gives back what it can.
-    /// </summary>
-    private static string? CheckAndLoad(SqliteConnection connection, SqliteTransaction tx, Dictionary<string, int> values, List<string> skipped)
-    {
-        string? problem;
-        try
-        {
-            problem = QuickCheck(connection, tx);
-            if (problem is not null)
-                problem = "integrity check failed: " + problem;
-        }
-        catch (SqliteException e) when (IsDamage(e))
-        {
-            problem = e.Message;
-        }
-
-        try
-        {
-            LoadValues(connection, tx, values, skipped);
-        }
-        catch (SqliteException e) when (IsDamage(e))
-        {
-            problem ??= e.Message;
-        }
-        return problem;
-    }
-
     private static void DisposeQuietly(SqliteTransaction tx)
     {
         try
@@ -252,7 +242,7 @@ internal sealed class SettingsDatabase : IDisposable
 
     /// <summary>
     /// Reads the values of a store that cannot be opened for writing, so that a read-only install still
-    /// shows the player's progress. Returns null when even that is impossible or the file is not a store.
+    /// shows the player's progress. Returns null when even that is impossible.
     /// </summary>
     public static Dictionary<string, int>? TryReadOnly(string path, TimeSpan busyTimeout, List<string> skipped)
     {
@@ -265,23 +255,23 @@ internal sealed class SettingsDatabase : IDisposable
         bool siblings = File.Exists(path + "-wal") && File.Exists(path + "-shm");
         foreach (string source in siblings ? [path, immutable] : new[] { immutable })
         {
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            var rowsSkipped = new List<string>();
             try
             {
                 using var connection = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly, busyTimeout));
                 connection.Open();
                 using var tx = connection.BeginTransaction(deferred: true);
-                if (CheckSchema(connection, tx, out bool empty) is not null || empty)
-                    return null;
-                var values = new Dictionary<string, int>(StringComparer.Ordinal);
-                var rowsSkipped = new List<string>();
                 LoadValues(connection, tx, values, rowsSkipped);
-                skipped.AddRange(rowsSkipped);
-                return values;
             }
             catch (SqliteException)
             {
-                // Try the next way of reading it, if any.
+                // Try the next way of reading it, if any; a partial read still beats none.
+                if (values.Count == 0)
+                    continue;
             }
+            skipped.AddRange(rowsSkipped);
+            return values;
         }
         return null;
     }
@@ -308,6 +298,30 @@ internal sealed class SettingsDatabase : IDisposable
         _connection.Dispose();
     }
 
+    /// <summary>
+    /// A stored value as the game's integer: an integer in the 32-bit range, or what a column of another
+    /// declared type made of one (whole-number real, canonical decimal text). Null, blobs and other text are not.
+    /// </summary>
+    internal static bool TryInt(object? stored, out int value)
+    {
+        value = 0;
+        switch (stored)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                value = (int)l;
+                return true;
+            case double d when d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d):
+                value = (int)d;
+                return true;
+            case string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed)
+                               && parsed.ToString(CultureInfo.InvariantCulture) == s:
+                value = parsed;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     private static string ConnectionString(string path, SqliteOpenMode mode, TimeSpan busyTimeout) =>
         new SqliteConnectionStringBuilder
         {
@@ -320,93 +334,14 @@ internal sealed class SettingsDatabase : IDisposable
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
         }.ToString();
 
-    /// <summary>Null when the schema is the store's (or the file is empty); otherwise what is wrong with it.</summary>
-    private static string? CheckSchema(SqliteConnection connection, SqliteTransaction tx, out bool empty)
+    private static (SqliteCommand Command, SqliteParameter Key, SqliteParameter Value) Upsert(SqliteConnection connection, SqliteTransaction? tx)
     {
-        bool hasTable = false;
-        int objects = 0;
-        string? foreign = null;
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.Transaction = tx;
-            cmd.CommandText = "SELECT type, name, tbl_name FROM sqlite_master";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                objects++;
-                string type = reader.GetString(0);
-                string name = reader.GetString(1);
-                string table = reader.GetString(2);
-                if (type == "table" && name == "settings")
-                    hasTable = true;
-                // The primary key's own index is part of the table; anything else is not ours.
-                else if (!(type == "index" && table == "settings" && name.StartsWith("sqlite_autoindex_settings", StringComparison.Ordinal)))
-                    foreign ??= $"{type} '{name}'";
-            }
-        }
-
-        empty = objects == 0;
-        if (empty)
-            return null;
-        if (!hasTable)
-            return "it has no settings table" + (foreign is null ? "" : $" (found {foreign})");
-        if (foreign is not null)
-            return $"it holds {foreign} besides the settings table";
-
-        // Exactly two columns: key, a text primary key, and value, a non-null integer.
-        var columns = new List<(string Name, string Type, bool NotNull, int Pk)>(2);
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.Transaction = tx;
-            cmd.CommandText = "SELECT name, type, \"notnull\", pk FROM pragma_table_info('settings')";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-                columns.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetInt32(3)));
-        }
-
-        if (columns.Count != 2)
-            return $"its settings table has {columns.Count} columns instead of key and value";
-        var key = columns.Find(c => c.Name.Equals("key", StringComparison.OrdinalIgnoreCase));
-        var value = columns.Find(c => c.Name.Equals("value", StringComparison.OrdinalIgnoreCase));
-        if (key.Name is null || value.Name is null)
-            return "its settings table lacks a key or a value column";
-        if (key.Pk != 1 || Affinity(key.Type) != "TEXT")
-            return $"its key column is '{key.Type}'{(key.Pk == 1 ? "" : " and not the primary key")} instead of a text primary key";
-        if (value.Pk != 0 || Affinity(value.Type) != "INTEGER" || !value.NotNull)
-            return $"its value column is '{value.Type}{(value.NotNull ? " NOT NULL" : "")}' instead of INTEGER NOT NULL";
-        return null;
-    }
-
-    /// <summary>SQLite's rules for a column's type affinity from its declared type.</summary>
-    private static string Affinity(string declared)
-    {
-        string t = declared.ToUpperInvariant();
-        if (t.Contains("INT", StringComparison.Ordinal)) return "INTEGER";
-        if (t.Contains("CHAR", StringComparison.Ordinal) || t.Contains("CLOB", StringComparison.Ordinal) || t.Contains("TEXT", StringComparison.Ordinal)) return "TEXT";
-        if (t.Length == 0 || t.Contains("BLOB", StringComparison.Ordinal)) return "BLOB";
-        if (t.Contains("REAL", StringComparison.Ordinal) || t.Contains("FLOA", StringComparison.Ordinal) || t.Contains("DOUB", StringComparison.Ordinal)) return "REAL";
-        return "NUMERIC";
-    }
-
-    private static string? QuickCheck(SqliteConnection connection, SqliteTransaction tx)
-    {
-        using var cmd = connection.CreateCommand();
+        var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "PRAGMA quick_check";
-        using var reader = cmd.ExecuteReader();
-        var lines = new List<string>(3);
-        int count = 0;
-        while (reader.Read())
-        {
-            string line = reader.IsDBNull(0) ? "" : reader.GetString(0);
-            if (line == "ok")
-                return null;
-            if (count++ < 3)
-                lines.Add(line.ReplaceLineEndings(" "));
-        }
-        if (count == 0)
-            return "no answer";
-        return string.Join("; ", lines) + (count > 3 ? $" (and {count - 3} more)" : "");
+        cmd.CommandText = UpsertSql;
+        var key = cmd.Parameters.Add("$key", SqliteType.Text);
+        var value = cmd.Parameters.Add("$value", SqliteType.Integer);
+        return (cmd, key, value);
     }
 
     private static void LoadValues(SqliteConnection connection, SqliteTransaction tx, Dictionary<string, int> values, List<string> skipped)
@@ -417,50 +352,27 @@ internal sealed class SettingsDatabase : IDisposable
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
-            string keyType = reader.GetString(2);
-            string valueType = reader.GetString(3);
-            if (keyType != "text")
+            if (reader.GetValue(0) is not string key)
             {
-                skipped.Add($"a row whose key is {keyType}");
+                skipped.Add($"a row whose key is {reader.GetString(2)}");
                 continue;
             }
 
-            string key = reader.GetString(0);
-            if (valueType != "integer")
-            {
-                skipped.Add($"'{key}' holds {valueType}");
-                continue;
-            }
-
-            long v = reader.GetInt64(1);
-            if (v is < int.MinValue or > int.MaxValue)
-            {
-                skipped.Add($"'{key}' holds {v}, outside the 32-bit range");
-                continue;
-            }
-
-            values[key] = (int)v;
+            object stored = reader.GetValue(1);
+            if (TryInt(stored, out int v))
+                values[key] = v;
+            else if (stored is long outside)
+                skipped.Add($"'{key}' holds {outside}, outside the 32-bit range");
+            else
+                skipped.Add($"'{key}' holds {reader.GetString(3)}");
         }
     }
 
-    private static OpenResult Damaged(SqliteConnection connection, string problem, Dictionary<string, int> values, List<string> skipped)
-    {
-        connection.Dispose();
-        return new OpenResult { Status = OpenStatus.Damaged, Problem = problem, Values = values, SkippedRows = skipped };
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    private static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteScalar();
     }
 }

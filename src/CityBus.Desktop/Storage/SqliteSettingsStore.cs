@@ -201,6 +201,8 @@ public sealed class SqliteSettingsStore : ISettingsStore
         if (result.Status == OpenStatus.Damaged)
         {
             salvaged = result.Values;
+            // Rows that are not integers cannot go into the fresh table; they stay in the file set aside.
+            ReportSkipped(result.SkippedRows);
             string? aside = SetAside(result.Problem);
             if (aside is null)
             {

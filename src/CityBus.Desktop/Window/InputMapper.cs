@@ -47,6 +47,13 @@ internal sealed class InputMapper
         (GameAction.Door, KeyboardKey.O),
         (GameAction.Confirm, KeyboardKey.Enter), (GameAction.Confirm, KeyboardKey.KpEnter),
         (GameAction.Back, KeyboardKey.Escape),
+        (GameAction.MenuUp, KeyboardKey.Up), (GameAction.MenuDown, KeyboardKey.Down),
+        (GameAction.MenuLeft, KeyboardKey.Left), (GameAction.MenuRight, KeyboardKey.Right),
+        (GameAction.Mirror, KeyboardKey.M),
+        (GameAction.PassengerView, KeyboardKey.U),
+        (GameAction.ControlMode, KeyboardKey.T),
+        (GameAction.SkipOffer, KeyboardKey.N),
+        (GameAction.CoinOffer, KeyboardKey.B),
     ];
 
     private static readonly (GameAction Action, GamepadButton Button)[] PadBindings =
@@ -57,6 +64,9 @@ internal sealed class InputMapper
         (GameAction.Camera, GamepadButton.RightTrigger1),
         (GameAction.Pause, GamepadButton.MiddleLeft),
         (GameAction.Confirm, GamepadButton.RightFaceDown),
+        (GameAction.Back, GamepadButton.RightFaceRight),
+        (GameAction.MenuUp, GamepadButton.LeftFaceUp), (GameAction.MenuDown, GamepadButton.LeftFaceDown),
+        (GameAction.MenuLeft, GamepadButton.LeftFaceLeft), (GameAction.MenuRight, GamepadButton.LeftFaceRight),
     ];
 
     // Triggers rest at -1 once the driver has reported them; some pads report 0 until first touched,
@@ -64,10 +74,12 @@ internal sealed class InputMapper
     private bool _leftTriggerSeenAtRest;
     private bool _rightTriggerSeenAtRest;
     private bool _pointerWasDown;
+    private InputState? _labelled;
 
     /// <summary>Writes this frame's actions, steering axis and pointer into <paramref name="input"/>.</summary>
     public void Apply(IRawInput raw, InputState input, Vector2 pointerScale)
     {
+        if (!ReferenceEquals(_labelled, input)) PublishKeyLabels(input);
         input.BeginFrame();
         for (int i = 0; i < KeyBindings.Length; i++)
             if (raw.IsKeyDown(KeyBindings[i].Key)) input.Set(KeyBindings[i].Action, 1);
@@ -89,6 +101,37 @@ internal sealed class InputMapper
         input.PointerDown = down;
         _pointerWasDown = down;
     }
+
+    /// <summary>Tells the game which key each action is on, for the on-screen buttons.</summary>
+    public void PublishKeyLabels(InputState input)
+    {
+        _labelled = input;
+        foreach (GameAction action in Enum.GetValues<GameAction>())
+        {
+            // Of several keys, the shortest name fits a key cap best (F rather than PgUp).
+            string label = "";
+            for (int i = 0; i < KeyBindings.Length; i++)
+            {
+                if (KeyBindings[i].Action != action) continue;
+                string name = KeyName(KeyBindings[i].Key);
+                if (label.Length == 0 || name.Length < label.Length) label = name;
+            }
+            input.SetKeyLabel(action, label);
+        }
+    }
+
+    /// <summary>A key's name as printed on a key cap.</summary>
+    internal static string KeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => "Esc",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.Backspace => "Bksp",
+        KeyboardKey.PageUp => "PgUp",
+        KeyboardKey.PageDown => "PgDn",
+        KeyboardKey.Space => "Space",
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+        _ => key.ToString(),
+    };
 
     /// <summary>Maps a trigger's -1 (released) .. 1 (pressed) to 0..1.</summary>
     internal static float Trigger(float axis, ref bool seenAtRest)

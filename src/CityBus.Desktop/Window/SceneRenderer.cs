@@ -14,7 +14,9 @@ namespace CityBus.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D view of the active and kept scenes: sky, then static batches and dynamic meshes near
-/// to far with one lit, fogged shader, outside the view frustum skipped.
+/// to far with one lit, fogged shader, outside the view frustum skipped; then the particles and halos
+/// in one batch. The main camera fills the window; overlay cameras (mirror, reversing camera) then
+/// draw the same world into their rectangles, framed.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -31,6 +33,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSkyTop, _locSkyHorizon, _locSkyBottom, _locStars;
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<Light> _lights = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<Halo> _halos = new();
+    private readonly List<EngineCamera> _overlays = new();
+    private readonly ParticleBatch _particles;
+    private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
+    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private readonly Vector3[] _spotPos = new Vector3[Light.MaxSpotLights], _spotDir = new Vector3[Light.MaxSpotLights];
+    private readonly Vector3[] _spotColor = new Vector3[Light.MaxSpotLights], _spotParams = new Vector3[Light.MaxSpotLights];
+    private readonly float[] _spotScore = new float[Light.MaxSpotLights];
+    private readonly Vector3[] _pointPos = new Vector3[Light.MaxPointLights], _pointColor = new Vector3[Light.MaxPointLights];
+    private readonly float[] _pointRange = new float[Light.MaxPointLights], _pointScore = new float[Light.MaxPointLights];
+    private int _spotCount, _pointCount;
+    private Vector2 _fogRange;
+    private bool _recordView;
     private readonly Plane[] _frustum = new Plane[6];
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -63,6 +79,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome();
+        _locSpotCount = Raylib.GetShaderLocation(_lit, "spotCount");
+        _locSpotPos = Raylib.GetShaderLocation(_lit, "spotPos");
+        _locSpotDir = Raylib.GetShaderLocation(_lit, "spotDir");
+        _locSpotColor = Raylib.GetShaderLocation(_lit, "spotColor");
+        _locSpotParams = Raylib.GetShaderLocation(_lit, "spotParams");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
+        _particles = new ParticleBatch();
     }
 
     /// <summary>When set, every draw of the next frames is recorded here (the frame benchmark replays them).</summary>
@@ -73,6 +99,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame (sky included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Views drawn in the last frame: the main one and the overlays.</summary>
+    public int ViewCount { get; private set; }
+
+    /// <summary>Particles and halos drawn in the last frame.</summary>
+    public int ParticleCount => _particles.Count;
+
+    /// <summary>Point and spot lights used in the last frame.</summary>
+    public (int Spots, int Points) LocalLights => (_spotCount, _pointCount);
 
     public int Culled { get; private set; }
 
@@ -105,6 +140,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
         WarmList(_activeBatches);
         WarmList(_keptBatches);
+        _particles.Begin();
+        _particles.AddWarmUp();
+        _particles.Upload();
+        _particles.Draw(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector2.Zero);
+        _particles.Begin();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Raylib.UnloadRenderTexture(rt);
@@ -118,11 +158,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mr.Mesh is { } mesh && mr.Material is { } mat) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity);
     }
 
-    /// <summary>Clears the frame and draws the 3D view (nothing but the sky colour without a camera).</summary>
+    /// <summary>Clears the frame and draws the 3D view (nothing but the sky colour without a camera), then the overlay cameras.</summary>
     public void Draw(App app, int width, int height)
     {
         DrawCalls = 0;
         Culled = 0;
+        ViewCount = 0;
         Scene? active = app.Scenes.Active;
         UpdateBatches(_activeBatches);
         UpdateBatches(_keptBatches);
@@ -131,19 +172,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         EngineCamera? cam = FindCamera(app);
         ViewCamera = cam;
-        if (cam is null)
+        CollectOverlays();
+        Raylib.ClearBackground(ToRaylib(sky.Horizon));
+        if (cam is null && _overlays.Count == 0)
         {
-            Raylib.ClearBackground(ToRaylib(sky.Horizon));
+            _particles.Begin();
+            _spotCount = _pointCount = 0;
             return;
         }
-        Raylib.ClearBackground(ToRaylib(sky.Horizon));
-        float aspect = width / (float)Math.Max(1, height);
+        FillParticles();
+        EngineCamera lead = cam ?? _overlays[0];
+        PickLights(lead.Transform.Position);
+
+        if (cam is not null)
+        {
+            _recordView = true;
+            DrawView(cam, settings, sky, 0, 0, width, height, width, height);
+            _recordView = false;
+        }
+        if (_overlays.Count == 0) return;
+        var window = new Vector2(width, height);
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            EngineCamera o = _overlays[i];
+            var (x, y, w, h) = o.Viewport.ToPixels(window);
+            int ix = (int)MathF.Round(x), iy = (int)MathF.Round(y);
+            int iw = Math.Max(1, (int)MathF.Round(x + w) - ix), ih = Math.Max(1, (int)MathF.Round(y + h) - iy);
+            DrawView(o, settings, sky, ix, iy, iw, ih, width, height);
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        float uiScale = MathF.Min(width / 1280f, height / 720f);
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            EngineCamera o = _overlays[i];
+            if (o.BorderColor is not { } border || o.BorderWidth <= 0) continue;
+            var (x, y, w, h) = o.Viewport.ToPixels(window);
+            float t = MathF.Max(1, MathF.Round(o.BorderWidth * uiScale));
+            Raylib.DrawRectangleLinesEx(new Rectangle(x - t, y - t, w + 2 * t, h + 2 * t), t, ToRaylib(border));
+        }
+        _overlays.Clear();
+    }
+
+    /// <summary>
+    /// One camera's picture into a rectangle of the window (pixels, origin top-left): the full window
+    /// for the main view, a cleared part of it for an overlay.
+    /// </summary>
+    private void DrawView(EngineCamera cam, RenderSettings settings, SkyMaterial sky, int x, int y, int w, int h, int width, int height)
+    {
+        ViewCount++;
+        bool part = x != 0 || y != 0 || w != width || h != height;
+        if (part)
+        {
+            Rlgl.DrawRenderBatchActive();
+            int glY = height - (y + h);
+            Rlgl.Viewport(x, glY, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, glY, w, h);
+            Rlgl.ClearColor(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        float aspect = w / (float)Math.Max(1, h);
         Vector3 eye = cam.Transform.Position + cam.ShakeOffset;
         var state = new EngineCameraState(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
             Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 0.1f, cam.FarClip), aspect);
-        Begin3D(state);
-        LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(state.Projection));
-        ExtractFrustum(state.View * state.Projection);
+        Matrix4x4 projection = state.Projection;
+        // A mirror flips the picture left to right in clip space; that also turns every triangle's
+        // winding, so the other face is culled while it draws.
+        if (cam.Mirrored) projection *= Matrix4x4.CreateScale(-1, 1, 1);
+        Begin3D(state.View, projection);
+        if (cam.Mirrored) Rlgl.SetCullFace(0);
+        if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
+        ExtractFrustum(state.View * projection);
         DrawSky(sky, eye, state.Near, state.Far);
         SetFrameUniforms(settings, eye, state.Far);
 
@@ -153,10 +253,135 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
+        if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
         Array.Clear(_opaque, 0, nOpaque);
         Array.Clear(_transparent, 0, nTransparent);
+        if (cam.Mirrored) Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (part) Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Live overlay cameras, in order of depth (then of creation), into <see cref="_overlays"/>.</summary>
+    private void CollectOverlays()
+    {
+        _overlays.Clear();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            EngineCamera c = _cameras[i];
+            if (!c.IsOverlay || !c.IsActiveAndEnabled || c.Owner.IsDestroyed) continue;
+            int j = _overlays.Count;
+            _overlays.Add(c);
+            while (j > 0 && _overlays[j - 1].Depth > c.Depth)
+            {
+                _overlays[j] = _overlays[j - 1];
+                j--;
+            }
+            _overlays[j] = c;
+        }
+    }
+
+    private void FillParticles()
+    {
+        _particles.Begin();
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            ParticleEffect e = _effects[i];
+            if (e.AliveCount > 0 && e.IsActiveAndEnabled && !e.Owner.IsDestroyed) _particles.Add(e);
+        }
+        for (int i = 0; i < _halos.Count; i++)
+        {
+            Halo h = _halos[i];
+            if (h.IsActiveAndEnabled && !h.Owner.IsDestroyed) _particles.Add(h);
+        }
+        _particles.Upload();
+    }
+
+    /// <summary>
+    /// The spot and point lights nearest the camera (by how close their reach comes), at most four and
+    /// eight, into the lit shader's uniforms.
+    /// </summary>
+    private void PickLights(Vector3 eye)
+    {
+        _spotCount = _pointCount = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            Light l = _lights[i];
+            if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Owner.IsDestroyed) continue;
+            if (!(l.Intensity > 0) || !(l.Range > 0)) continue;
+            Vector3 pos = l.Transform.Position;
+            float score = Vector3.Distance(eye, pos) - l.Range;
+            if (l.Kind == LightKind.Spot)
+            {
+                int at = Insert(_spotScore, ref _spotCount, score, _spotPos, _spotDir, _spotColor, _spotParams);
+                if (at < 0) continue;
+                (float cosOuter, float cosInner) = Light.ConeCosines(l.SpotAngle, l.SpotSoftness);
+                _spotPos[at] = pos;
+                _spotDir[at] = Vector3.Normalize(l.Transform.Forward);
+                _spotColor[at] = Rgb(l.Color) * l.Intensity;
+                _spotParams[at] = new Vector3(l.Range, cosOuter, cosInner);
+            }
+            else
+            {
+                int at = InsertPoint(score);
+                if (at < 0) continue;
+                _pointPos[at] = pos;
+                _pointColor[at] = Rgb(l.Color) * l.Intensity;
+                _pointRange[at] = l.Range;
+            }
+        }
+        int spots = _spotCount, points = _pointCount;
+        Raylib.SetShaderValue(_lit, _locSpotCount, &spots, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locPointCount, &points, ShaderUniformDataType.Int);
+        if (spots > 0)
+        {
+            fixed (Vector3* p = _spotPos) Raylib.SetShaderValueV(_lit, _locSpotPos, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = _spotDir) Raylib.SetShaderValueV(_lit, _locSpotDir, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = _spotColor) Raylib.SetShaderValueV(_lit, _locSpotColor, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = _spotParams) Raylib.SetShaderValueV(_lit, _locSpotParams, p, ShaderUniformDataType.Vec3, spots);
+        }
+        if (points > 0)
+        {
+            fixed (Vector3* p = _pointPos) Raylib.SetShaderValueV(_lit, _locPointPos, p, ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* p = _pointColor) Raylib.SetShaderValueV(_lit, _locPointColor, p, ShaderUniformDataType.Vec3, points);
+            fixed (float* p = _pointRange) Raylib.SetShaderValueV(_lit, _locPointRange, p, ShaderUniformDataType.Float, points);
+        }
+    }
+
+    /// <summary>Keeps the best (lowest) scores in order; returns the slot for the new light, or -1 when it does not make the cut.</summary>
+    private static int Insert(float[] scores, ref int count, float score, Vector3[] a, Vector3[] b, Vector3[] c, Vector3[] d)
+    {
+        int capacity = scores.Length;
+        if (count == capacity && score >= scores[count - 1]) return -1;
+        int j = count < capacity ? count++ : capacity - 1;
+        while (j > 0 && scores[j - 1] > score)
+        {
+            scores[j] = scores[j - 1];
+            a[j] = a[j - 1];
+            b[j] = b[j - 1];
+            c[j] = c[j - 1];
+            d[j] = d[j - 1];
+            j--;
+        }
+        scores[j] = score;
+        return j;
+    }
+
+    private int InsertPoint(float score)
+    {
+        int capacity = _pointScore.Length;
+        if (_pointCount == capacity && score >= _pointScore[capacity - 1]) return -1;
+        int j = _pointCount < capacity ? _pointCount++ : capacity - 1;
+        while (j > 0 && _pointScore[j - 1] > score)
+        {
+            _pointScore[j] = _pointScore[j - 1];
+            _pointPos[j] = _pointPos[j - 1];
+            _pointColor[j] = _pointColor[j - 1];
+            _pointRange[j] = _pointRange[j - 1];
+            j--;
+        }
+        _pointScore[j] = score;
+        return j;
     }
 
     private void UpdateBatches(StaticBatches? batches)
@@ -178,6 +403,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _cameras.Clear();
             _lights.Clear();
+            _effects.Clear();
+            _halos.Clear();
             if (active is not null) Gather(active);
             Gather(kept);
             _seenKeptStructure = kept.StructureVersion;
@@ -185,13 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _seenCamerasStructure = active?.StructureVersion ?? -1;
             _seenCamerasComponents = active?.Components.Count ?? -1;
         }
-        EngineCamera? best = null;
-        for (int i = 0; i < _cameras.Count; i++)
-        {
-            EngineCamera c = _cameras[i];
-            if (c.IsActiveAndEnabled && !c.Owner.IsDestroyed && (best is null || c.Depth > best.Depth)) best = c;
-        }
-        return best;
+        return EngineCamera.MainView(_cameras);
     }
 
     private void Gather(Scene scene)
@@ -199,8 +420,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         IReadOnlyList<Component> comps = scene.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is EngineCamera c) _cameras.Add(c);
-            else if (comps[i] is Light l) _lights.Add(l);
+            switch (comps[i])
+            {
+                case EngineCamera c: _cameras.Add(c); break;
+                case Light l: _lights.Add(l); break;
+                case ParticleEffect e: _effects.Add(e); break;
+                case Halo h: _halos.Add(h); break;
+            }
         }
     }
 
@@ -210,7 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
-            if (l.IsActiveAndEnabled && !l.Owner.IsDestroyed && (best is null || l.Intensity > best.Intensity)) best = l;
+            if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled && !l.Owner.IsDestroyed && (best is null || l.Intensity > best.Intensity)) best = l;
         }
         return best;
     }
@@ -229,6 +455,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EColor fog = settings.FogColor ?? (settings.Sky ?? DefaultSky).Horizon;
         float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
+        _fogRange = range;
         SetVec3(_lit, _locLightDir, dir);
         SetVec3(_lit, _locLightColor, lightColor);
         SetVec3(_lit, _locAmbient, ambient);
@@ -251,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float scale = (near + far) / 2 / 10;
         Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
         Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial, model);
-        Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
+        if (_recordView) Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -325,23 +552,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(world));
-        Recording?.Add(new RecordedDraw(mesh, _litMaterial, _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture,
+        if (_recordView) Recording?.Add(new RecordedDraw(mesh, _litMaterial, _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture,
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
         DrawCalls++;
     }
 
     // ---- camera and frustum ------------------------------------------------------------------
 
-    private static void Begin3D(in EngineCameraState c)
+    private static void Begin3D(in EngineCameraState c) => Begin3D(c.View, c.Projection);
+
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(c.Projection));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(c.View));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
     }
 
@@ -403,6 +632,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _particles.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }

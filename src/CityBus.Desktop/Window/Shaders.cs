@@ -1,6 +1,6 @@
 namespace CityBus.Desktop.Window;
 
-/// <summary>GLSL of the game's two shaders: lit geometry and the sky.</summary>
+/// <summary>GLSL of the game's shaders: lit geometry, particles and halos, and the sky.</summary>
 internal static class Shaders
 {
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
@@ -23,10 +23,12 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragWorld;
+        out vec3 fragNormal;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            fragNormal = n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
             float hemisphere = 0.8 + 0.2 * n.y;
@@ -39,23 +41,66 @@ internal static class Shaders
         }
         """;
 
+    // Point and spot lights per pixel: the road is a few large quads, so per-vertex lamps would
+    // never reach it. Loops run only as far as the lights in use (none by day). The facing term is
+    // softened (square root) so that a headlight's beam still reads on the road at a grazing angle.
+    public const int MaxSpots = 4;
+    public const int MaxPoints = 8;
+
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragLight;
         in vec3 fragWorld;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float unlit;
+        uniform int spotCount;
+        uniform vec3 spotPos[4];
+        uniform vec3 spotDir[4];
+        uniform vec3 spotColor[4];
+        uniform vec3 spotParams[4];
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 c = albedo.rgb * fragLight;
+            vec3 light = fragLight;
+            if (unlit < 0.5 && spotCount + pointCount > 0)
+            {
+                vec3 n = normalize(fragNormal);
+                for (int i = 0; i < spotCount; i++)
+                {
+                    vec3 d = fragWorld - spotPos[i];
+                    float q = dot(d, d) / (spotParams[i].x * spotParams[i].x);
+                    if (q < 1.0)
+                    {
+                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
+                        float fall = (1.0 - q) * (1.0 - q);
+                        float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
+                        light += spotColor[i] * (fall * cone * sqrt(max(dot(n, -l), 0.0)));
+                    }
+                }
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = fragWorld - pointPos[i];
+                    float q = dot(d, d) / (pointRange[i] * pointRange[i]);
+                    if (q < 1.0)
+                    {
+                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
+                        light += pointColor[i] * ((1.0 - q) * (1.0 - q) * sqrt(max(dot(n, -l), 0.0)));
+                    }
+                }
+            }
+            vec3 c = albedo.rgb * light;
             if (unlit < 0.5 && fogRange.y > fogRange.x)
             {
                 float d = length(fragWorld - cameraPos);
@@ -63,6 +108,44 @@ internal static class Shaders
                 c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
             }
             finalColor = vec4(c, albedo.a);
+        }
+        """;
+
+    // Camera-facing quads: the vertex holds the quad's centre, the normal its corner offset.
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = vertexPosition + camRight * vertexNormal.x + camUp * vertexNormal.y;
+            float fade = 1.0;
+            if (fogRange.y > fogRange.x)
+                fade = 1.0 - clamp((length(vertexPosition - cameraPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vec4(vertexColor.rgb, vertexColor.a * fade);
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 

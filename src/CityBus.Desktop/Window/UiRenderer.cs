@@ -63,6 +63,7 @@ internal sealed class UiRenderer
                 case UiImage image: DrawImage(image, rect, item.Alpha); break;
                 case UiLabel label: DrawLabel(label, rect, item.Alpha, scale); break;
                 case UiButton button: DrawButton(button, rect, item.Alpha, scale); break;
+                case UiLines lines: DrawLines(lines, rect, item.Alpha, scale); break;
             }
             if (transformed) Rlgl.PopMatrix();
         }
@@ -126,6 +127,34 @@ internal sealed class UiRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0, tint);
     }
 
+    private static readonly UiLines.SegmentVisitor<LineState> DrawSegment = static (ref LineState st, int from, int to, EColor color) =>
+    {
+        Vector2 a = st.Origin + st.Lines.Points[from] * st.Scale, b = st.Origin + st.Lines.Points[to] * st.Scale;
+        Raylib_cs.Color c = Fade(color, st.Alpha);
+        Raylib.DrawLineEx(a, b, st.Thickness, c);
+        // Round joints, so that bends do not show notches.
+        if (st.Thickness > 2.5f)
+        {
+            Raylib.DrawCircleV(a, st.Thickness / 2, c);
+            Raylib.DrawCircleV(b, st.Thickness / 2, c);
+        }
+    };
+
+    private void DrawLines(UiLines lines, Rectangle rect, float alpha, float scale)
+    {
+        if (lines.PointCount < 2) return;
+        var state = new LineState(lines, new Vector2(rect.X, rect.Y), scale, MathF.Max(1, lines.Thickness * scale), alpha);
+        if (lines.ClipToRect)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        }
+        lines.ForEachSegment(ref state, DrawSegment);
+        if (lines.ClipToRect) Raylib.EndScissorMode();
+    }
+
+    private readonly record struct LineState(UiLines Lines, Vector2 Origin, float Scale, float Thickness, float Alpha);
+
     private void DrawLabel(UiLabel label, Rectangle rect, float alpha, float scale)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
@@ -145,9 +174,18 @@ internal sealed class UiRenderer
         if (!button.Interactable) c = EColor.Lerp(c, new EColor(128, 128, 128, c.A), 0.65f).Scale(0.8f);
         else if (button.IsPressed) c = c.Scale(0.72f);
         else if (button.IsHovered) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.18f);
+        else if (button.IsFocused) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.12f);
         float radius = button.CornerRadius * scale;
         if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), Fade(c, alpha));
         else Raylib.DrawRectangleRec(rect, Fade(c, alpha));
+        if (button.IsFocused)
+        {
+            // The keyboard focus: a bright ring just outside the button.
+            float gap = MathF.Max(2, 4 * scale), width = MathF.Max(2, 3 * scale);
+            var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+            float ringRadius = radius + gap;
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ringRadius, ring), Segments(ringRadius), width, Fade(FocusRing, alpha));
+        }
 
         EColor textColor = button.Interactable ? button.TextColor : EColor.Lerp(button.TextColor, new EColor(170, 170, 170, button.TextColor.A), 0.6f);
         Rectangle textRect = rect;
@@ -168,6 +206,8 @@ internal sealed class UiRenderer
         if (!string.IsNullOrEmpty(button.Label))
             DrawText(_fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
     }
+
+    private static readonly EColor FocusRing = new(255, 214, 64);
 
     private void DrawText(FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
     {

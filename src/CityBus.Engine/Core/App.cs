@@ -38,7 +38,7 @@ public sealed class App : IDisposable
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Log = options.Log ?? new GameLog();
         StrictErrors = options.StrictErrors;
-        if (!StrictErrors) Ui.ErrorLog = Log;
+        Ui.OnError = ComponentFailed;
         Scenes = new SceneManager(this);
         Scenes.StartKept();
     }
@@ -65,6 +65,32 @@ public sealed class App : IDisposable
 
     /// <summary>Physics ticks run so far.</summary>
     public long PhysicsTickCount { get; private set; }
+
+    // ---- errors from components -------------------------------------------------------------
+
+    /// <summary>
+    /// The one path for a component's handler that threw, whatever called it (lifecycle entries, ticks,
+    /// contacts, pointer events and clicks, delayed calls, sequences, advert callbacks): logged as
+    /// "Type on 'object' failed in entry: exception", then, in strict runs (tests), rethrown as it was
+    /// thrown, unwrapped from reflection. Otherwise the run goes on: one faulty component must not take
+    /// the game down.
+    /// </summary>
+    /// <param name="component">The component whose code failed; null for code that belongs to none.</param>
+    /// <param name="entryPoint">What called it, in words: "frame tick", "trigger begin", "delayed call Open"...</param>
+    public void ComponentFailed(Component? component, string entryPoint, Exception error)
+    {
+        while (error is System.Reflection.TargetInvocationException { InnerException: { } inner }) error = inner;
+        Log.Error(DescribeFailure(component, entryPoint, error));
+        if (StrictErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+
+    /// <summary>The log line of <see cref="ComponentFailed"/>.</summary>
+    public static string DescribeFailure(Component? component, string entryPoint, Exception error)
+    {
+        if (component is null) return $"{entryPoint} failed: {error}";
+        string name = component.Owner?.Name ?? "(no object)";
+        return $"{component.GetType().Name} on '{name}' failed in {entryPoint}: {error}";
+    }
 
     // ---- services ----------------------------------------------------------------------------
 
@@ -112,6 +138,7 @@ public sealed class App : IDisposable
 
         Ui.Layout(kept, active);
         Ui.DispatchPointer(Input);
+        Ui.Navigation.Update(Input, Clock.RealTime);
 
         kept.RunFrameTicks();
         if (Scenes.Active == active) active?.RunFrameTicks();
@@ -129,6 +156,7 @@ public sealed class App : IDisposable
             {
                 _physicsAccumulator = 0;
                 Ui.ResetPointer();
+                Ui.Navigation.Reset();
             }
         }
         // Layout again so that the host draws what this frame's ticks left, not last frame's.

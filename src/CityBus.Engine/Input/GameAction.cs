@@ -23,6 +23,17 @@ public enum GameAction
     Door,
     Confirm,
     Back,
+    // Moving the focus over on-screen buttons (arrow keys, d-pad).
+    MenuUp,
+    MenuDown,
+    MenuLeft,
+    MenuRight,
+    // Cockpit switches of the driving level, each a HUD button too.
+    Mirror,
+    PassengerView,
+    ControlMode,
+    SkipOffer,
+    CoinOffer,
 }
 
 /// <summary>
@@ -35,6 +46,7 @@ public sealed class InputState
     private readonly float[] _values = new float[Count];
     private readonly float[] _previous = new float[Count];
     private readonly float[] _scripted = new float[Count];
+    private readonly string[] _keyLabels = CreateKeyLabels();
 
     /// <summary>Steering axis from -1 (left) to 1 (right) from analogue sources (a gamepad stick, tilt).</summary>
     public float SteerAxis { get; set; }
@@ -83,6 +95,43 @@ public sealed class InputState
         if (Blocked) return false;
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
+    }
+
+    /// <summary>Like <see cref="IsDown"/>, also while an overlay blocks input (the overlay's own buttons are navigated).</summary>
+    internal bool IsDownRaw(GameAction action)
+    {
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]) > 0.5f;
+    }
+
+    /// <summary>Like <see cref="WasPressed"/>, also while an overlay blocks input.</summary>
+    internal bool WasPressedRaw(GameAction action)
+    {
+        int i = (int)action;
+        return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
+    }
+
+    /// <summary>The key that triggers an action, as shown on its on-screen button ("E", "Esc"); empty when none is bound.</summary>
+    public string KeyLabel(GameAction action) => _keyLabels[(int)action];
+
+    /// <summary>Counts changes of the key labels, so that screens showing them refresh only when they change.</summary>
+    public int KeyLabelsVersion { get; private set; }
+
+    /// <summary>Hosts: publish the key bound to an action (its first keyboard binding).</summary>
+    public void SetKeyLabel(GameAction action, string label)
+    {
+        int i = (int)action;
+        label ??= "";
+        if (string.Equals(_keyLabels[i], label, StringComparison.Ordinal)) return;
+        _keyLabels[i] = label;
+        KeyLabelsVersion++;
+    }
+
+    private static string[] CreateKeyLabels()
+    {
+        var labels = new string[Count];
+        Array.Fill(labels, "");
+        return labels;
     }
 
     /// <summary>Combined steering: digital keys and the analogue axis, -1 left .. 1 right.</summary>

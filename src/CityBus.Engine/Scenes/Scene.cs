@@ -28,11 +28,8 @@ public sealed class Scene
         App = app;
         Name = name;
         BuildIndex = buildIndex;
-        Sequences = new SequenceRunner(app.Clock, (seq, e) =>
-        {
-            if (app.StrictErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-            app.Log.Error($"Sequence {seq.Name} of {seq.Owner?.GetType().Name} failed: {e}");
-        });
+        Sequences = new SequenceRunner(app.Clock, (seq, e, cleanup) =>
+            app.ComponentFailed(seq.Owner as Component, cleanup ? $"the cleanup of sequence {seq.Name}" : $"sequence {seq.Name}", e));
     }
 
     public App App { get; }
@@ -134,9 +131,9 @@ public sealed class Scene
             if (c.IsLive)
             {
                 c.IsLive = false;
-                SafeCall(c, static x => x.CallOnDisabled());
+                SafeCall(c, "disabled", static x => x.CallOnDisabled());
             }
-            SafeCall(c, static x => x.CallOnDestroyed());
+            SafeCall(c, "destroyed", static x => x.CallOnDestroyed());
         }
         Sequences.StopAll();
         _delayedCalls.Clear();
@@ -166,7 +163,7 @@ public sealed class Scene
         else if (c.IsLive)
         {
             c.IsLive = false;
-            SafeCall(c, static x => x.CallOnDisabled());
+            SafeCall(c, "disabled", static x => x.CallOnDisabled());
         }
     }
 
@@ -197,7 +194,7 @@ public sealed class Scene
             Sequences.StopOwnedBy(c);
             if (!c.IsLive) continue;
             c.IsLive = false;
-            SafeCall(c, static x => x.CallOnDisabled());
+            SafeCall(c, "disabled", static x => x.CallOnDisabled());
         }
         foreach (SceneObject child in obj.Children.ToArray())
         {
@@ -212,14 +209,14 @@ public sealed class Scene
         if (!c.WasCreated)
         {
             c.WasCreated = true;
-            SafeCall(c, static x => x.CallCreated());
+            SafeCall(c, "created", static x => x.CallCreated());
             // Created may have removed its own object (a duplicate ad manager destroys itself): then it
             // was never enabled, so it gets no disabled call either. It may also have been activated
             // again from inside, which already ran its enabled call.
             if (c.IsLive || !c.IsActiveAndEnabled) return;
         }
         c.IsLive = true;
-        SafeCall(c, static x => x.CallOnEnabled());
+        SafeCall(c, "enabled", static x => x.CallOnEnabled());
         if (!c.WasStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
     }
 
@@ -228,7 +225,7 @@ public sealed class Scene
         DeactivateTree(obj, destroying: true);
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
-        foreach (Component c in comps) SafeCall(c, static x => x.CallOnDestroyed());
+        foreach (Component c in comps) SafeCall(c, "destroyed", static x => x.CallOnDestroyed());
         obj.MarkDestroyed();
         ForgetTree(obj);
         obj.DetachFromParent();
@@ -285,7 +282,7 @@ public sealed class Scene
             Component c = _pendingStarts[i];
             if (c.WasStarted || !c.IsLive) continue;
             c.WasStarted = true;
-            SafeCall(c, static x => x.CallSceneStart());
+            SafeCall(c, "scene start", static x => x.CallSceneStart());
         }
         _pendingStarts.RemoveAll(static c => c.WasStarted || c.Owner.IsDestroyed);
     }
@@ -298,7 +295,7 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.CallFrameTick());
+            if (c.IsLive && c.WasStarted) SafeCall(c, "frame tick", static x => x.CallFrameTick());
         }
     }
 
@@ -309,7 +306,7 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, static x => x.CallPhysicsTick());
+            if (c.IsLive && c.WasStarted) SafeCall(c, "physics tick", static x => x.CallPhysicsTick());
         }
     }
 
@@ -333,7 +330,7 @@ public sealed class Scene
             }
             if (now < call.DueGameTicks || frame <= call.ScheduledFrame) continue;
             try { call.Fire(); }
-            catch (TargetInvocationException e) when (!App.StrictErrors) { App.Log.Error($"Delayed call {call.Method!.Name} failed: {e.InnerException}"); }
+            catch (Exception e) { App.ComponentFailed(call.Target as Component, $"delayed call {call.Method!.Name}", e); }
         }
         // Compacted by hand: calls handed to another scene (a kept object) leave this list too.
         int kept = 0;
@@ -424,9 +421,14 @@ public sealed class Scene
                     default: c.CallCollision(contact); break;
                 }
             }
-            catch (Exception e) when (!App.StrictErrors)
+            catch (Exception e)
             {
-                App.Log.Error($"{c.GetType().Name} on '{target.Name}' failed in a contact handler: {e}");
+                App.ComponentFailed(c, kind switch
+                {
+                    ContactKind.TriggerBegin => "trigger begin",
+                    ContactKind.TriggerEnd => "trigger end",
+                    _ => "collision",
+                }, e);
             }
         }
     }
@@ -442,16 +444,15 @@ public sealed class Scene
         return list.Count;
     }
 
-    private void SafeCall(Component c, Action<Component> call)
+    private void SafeCall(Component c, string entryPoint, Action<Component> call)
     {
         try
         {
             call(c);
         }
-        catch (Exception e) when (!App.StrictErrors)
+        catch (Exception e)
         {
-            // One faulty component must not take the run down; it is logged with its object.
-            App.Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            App.ComponentFailed(c, entryPoint, e);
         }
     }
 

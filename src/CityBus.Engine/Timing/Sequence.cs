@@ -88,10 +88,10 @@ public sealed class SequenceRunner
 {
     private readonly List<Sequence> _running = new(32);
     private readonly GameClock _clock;
-    private readonly Action<Sequence, Exception>? _onError;
+    private readonly Action<Sequence, Exception, bool>? _onError;
 
-    /// <param name="onError">Told of a sequence whose step threw (the sequence has ended); rethrows when null.</param>
-    public SequenceRunner(GameClock clock, Action<Sequence, Exception>? onError = null)
+    /// <param name="onError">Told of a sequence whose step (or, with true, whose cleanup when stopped) threw; the sequence has ended. Rethrows when null.</param>
+    public SequenceRunner(GameClock clock, Action<Sequence, Exception, bool>? onError = null)
     {
         _clock = clock;
         _onError = onError;
@@ -136,7 +136,7 @@ public sealed class SequenceRunner
         }
         catch (Exception e)
         {
-            _onError(s, e);
+            _onError(s, e, false);
             return false;
         }
     }
@@ -165,7 +165,7 @@ public sealed class SequenceRunner
         }
         catch (Exception e)
         {
-            _onError(s, e);
+            _onError(s, e, true);
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class UiCanvas : Component
 {
     public int SortOrder { get; set; }
     public bool BlocksInputBelow { get; set; }
+
+    /// <summary>Its buttons take the arrow keys, d-pad, confirm and back (<see cref="UiNavigation"/>); off by default.</summary>
+    public bool Navigable { get; set; }
 }
 
 /// <summary>
@@ -72,6 +75,21 @@ public class UiElement : Component
         Pivot = new(0.5f, 0.5f);
         AnchoredPosition = Vector2.Zero;
         SizeDelta = new Vector2(-2 * inset);
+        return this;
+    }
+
+    /// <summary>
+    /// Covers a fraction of its parent given as a viewport rectangle (origin top-left): on a full-window
+    /// canvas, exactly the rectangle an overlay camera draws into (guide lines over the reversing camera).
+    /// </summary>
+    public UiElement Cover(Rendering.ViewportRect rect)
+    {
+        Rendering.ViewportRect r = rect.Clamped();
+        AnchorMin = new Vector2(r.X, r.Y);
+        AnchorMax = new Vector2(r.X + r.Width, r.Y + r.Height);
+        Pivot = new(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
         return this;
     }
 
@@ -148,6 +166,9 @@ public sealed class UiButton : UiElement
     /// <summary>Pointer is over it (drawn lighter).</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>Has the keyboard or gamepad focus, shown (drawn with a ring).</summary>
+    public bool IsFocused { get; internal set; }
+
     /// <summary>Raised on press and release (press-and-hold controls such as pedals).</summary>
     public event Action<bool>? PressedChanged;
 
@@ -183,4 +204,93 @@ public readonly struct PointerEvent
 
     /// <summary>The camera that registered the press; null for UI drawn straight over the window.</summary>
     public Camera? PressCamera { get; }
+}
+
+/// <summary>
+/// Lines drawn over the screen (the reversing camera's guide lines): polylines through points given
+/// in reference pixels from the element's top-left corner, so they move, scale and turn with its
+/// layout. <see cref="BreakLine"/> lifts the pen; each point may carry the colour of the segment that
+/// ends at it. The buffers are kept: rewriting the points every frame allocates nothing.
+/// </summary>
+public sealed class UiLines : UiElement
+{
+    private Vector2[] _points = new Vector2[16];
+    private Color[] _colors = new Color[16];
+    private bool[] _breaks = new bool[16];
+    private int _count;
+
+    public Color Color { get; set; } = new(255, 220, 60);
+
+    /// <summary>Line width in reference pixels.</summary>
+    public float Thickness { get; set; } = 4;
+
+    /// <summary>Joins the last point of each polyline back to its first.</summary>
+    public bool Closed { get; set; }
+
+    /// <summary>Draws only inside the element's rectangle (guide lines that run off the camera picture).</summary>
+    public bool ClipToRect { get; set; }
+
+    public int PointCount => _count;
+
+    public ReadOnlySpan<Vector2> Points => _points.AsSpan(0, _count);
+
+    /// <summary>Removes every point.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>Adds a point to the current polyline, its segment drawn in <paramref name="color"/> (default: <see cref="Color"/>).</summary>
+    public void Add(Vector2 point, Color? color = null)
+    {
+        if (_count == _points.Length)
+        {
+            Array.Resize(ref _points, _count * 2);
+            Array.Resize(ref _colors, _count * 2);
+            Array.Resize(ref _breaks, _count * 2);
+        }
+        _points[_count] = point;
+        _colors[_count] = color ?? Color;
+        _breaks[_count] = false;
+        _count++;
+    }
+
+    /// <summary>Ends the current polyline: the next point starts a new one.</summary>
+    public void BreakLine()
+    {
+        if (_count > 0) _breaks[_count - 1] = true;
+    }
+
+    /// <summary>Replaces the points with one polyline in <see cref="Color"/>.</summary>
+    public void SetPoints(ReadOnlySpan<Vector2> points)
+    {
+        Clear();
+        for (int i = 0; i < points.Length; i++) Add(points[i]);
+    }
+
+    /// <summary>Whether the polyline ends at point <paramref name="index"/>.</summary>
+    public bool EndsAt(int index) => index == _count - 1 || (index >= 0 && index < _count && _breaks[index]);
+
+    /// <summary>Colour of the segment that ends at point <paramref name="index"/>.</summary>
+    public Color ColorAt(int index) => _colors[index];
+
+    /// <summary>Point <paramref name="index"/> in reference pixels of the canvas, given this element's laid-out rectangle.</summary>
+    public Vector2 PointIn(UiRect rect, int index) => rect.Min + _points[index];
+
+    /// <summary>
+    /// The segments to draw, in order, as (from, to, colour) index pairs: calls <paramref name="visit"/>
+    /// for each. Closed polylines add their closing segment (coloured as their first point).
+    /// </summary>
+    public void ForEachSegment<TState>(ref TState state, SegmentVisitor<TState> visit)
+    {
+        int start = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (EndsAt(i))
+            {
+                for (int j = start; j < i; j++) visit(ref state, j, j + 1, _colors[j + 1]);
+                if (Closed && i - start >= 2) visit(ref state, i, start, _colors[start]);
+                start = i + 1;
+            }
+        }
+    }
+
+    public delegate void SegmentVisitor<TState>(ref TState state, int from, int to, Color color);
 }

@@ -24,8 +24,16 @@ public sealed class UiSystem
     private bool _wasDown;
     private Vector2 _lastPointer;
 
-    /// <summary>Where a throwing pointer handler or click is reported; without it the exception goes on up (strict runs).</summary>
-    internal Logging.GameLog? ErrorLog { get; set; }
+    /// <summary>Where a throwing pointer handler or click is reported (the app's error path); without it the exception goes on up.</summary>
+    internal Action<Component?, string, Exception>? OnError { get; set; }
+
+    public UiSystem() => Navigation = new UiNavigation(this);
+
+    /// <summary>Keyboard and gamepad focus over the navigable canvases.</summary>
+    public UiNavigation Navigation { get; }
+
+    /// <summary>The live canvases of this frame, bottom to top (an item's canvas order indexes it).</summary>
+    public IReadOnlyList<UiCanvas> LiveCanvases => _canvases;
 
     /// <summary>Window size in pixels.</summary>
     public Vector2 Viewport { get; private set; } = ReferenceSize;
@@ -180,7 +188,7 @@ public sealed class UiSystem
                 if (over && b.Interactable && b.IsActiveAndEnabled && b.OnClick is { } click)
                 {
                     try { click(); }
-                    catch (Exception ex) when (ErrorLog is not null) { Report(b, "click", ex); }
+                    catch (Exception ex) when (OnError is not null) { OnError(b, "click", ex); }
                 }
             }
         }
@@ -204,10 +212,30 @@ public sealed class UiSystem
             Send(pressed, new PointerEvent(_lastPointer, ScreenToReference(_lastPointer), null), 2);
     }
 
+    /// <summary>The object a pointer press at this point (reference pixels) would go to, if any.</summary>
+    public SceneObject? HandlerAt(Vector2 reference) => HandlerOf(HitTest(reference)?.Owner);
+
+    /// <summary>Clicks a button as the pointer would, through the error path.</summary>
+    internal void Click(UiButton b)
+    {
+        if (!b.Interactable || !b.IsActiveAndEnabled || b.OnClick is not { } click) return;
+        try { click(); }
+        catch (Exception ex) when (OnError is not null) { OnError(b, "click", ex); }
+    }
+
+    /// <summary>Runs a screen's back action through the error path.</summary>
+    internal void Invoke(Component owner, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) when (OnError is not null) { OnError(owner, "back", ex); }
+    }
+
+    internal void SetPressedSafely(UiButton b, bool pressed) => SetPressed(b, pressed);
+
     private void SetPressed(UiButton b, bool pressed)
     {
         try { b.SetPressed(pressed); }
-        catch (Exception ex) when (ErrorLog is not null) { Report(b, pressed ? "press" : "release", ex); }
+        catch (Exception ex) when (OnError is not null) { OnError(b, pressed ? "button press" : "button release", ex); }
     }
 
     private void Send(SceneObject target, in PointerEvent e, int kind)
@@ -227,15 +255,12 @@ public sealed class UiSystem
                     default: c.CallPointerRelease(e); break;
                 }
             }
-            catch (Exception ex) when (ErrorLog is not null)
+            catch (Exception ex) when (OnError is not null)
             {
-                Report(c, kind switch { 0 => "pointer press", 1 => "pointer drag", _ => "pointer release" }, ex);
+                OnError(c, kind switch { 0 => "pointer press", 1 => "pointer drag", _ => "pointer release" }, ex);
             }
         }
     }
-
-    private void Report(Component c, string what, Exception e) =>
-        ErrorLog!.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in its {what} handler: {e}");
 
     /// <summary>The object itself or the nearest parent that handles pointer events.</summary>
     private static SceneObject? HandlerOf(SceneObject? obj)

@@ -1,4 +1,6 @@
 using CityBus.Engine.Core;
+using CityBus.Engine.Timing;
+using CityBus.Game.Level;
 
 namespace CityBus.Game.Flow;
 
@@ -6,4 +8,19 @@ namespace CityBus.Game.Flow;
 public sealed partial class starr : GameComponent
 {
     public SceneObject? start_pic;
+
+    /// <summary>Game seconds the start picture stays up.</summary>
+    public const double ShowSeconds = 2;
+
+    private Wiring? _wiring;
+
+    private Wiring W => _wiring ??= new Wiring(this);
+
+    protected override void SceneStart() => StartSequence(loadstart());
+
+    private IEnumerator<Wait> loadstart()
+    {
+        yield return Wait.GameSeconds(ShowSeconds);
+        W.SetActive(start_pic, false);
+    }
 }

@@ -20,9 +20,7 @@ public sealed partial class gameplay : GameComponent
     /// <summary>Parking hits the bus may still take (3 at a parking level's start).</summary>
     public int fail_count;
 
-#pragma warning disable CS0649 // written by the passenger-view toggle
     private int up_passenger_count;
-#pragma warning restore CS0649
 
     // ---- wired in the scene ----
     public IVehicleController? strt;

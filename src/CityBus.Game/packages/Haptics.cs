@@ -63,10 +63,8 @@ public sealed class HapticsManager : Component, IHaptics
     {
         _cameras.Clear();
         Scene.FindComponents(_cameras);
-        Camera? best = null;
-        foreach (Camera c in _cameras)
-            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
-        return best;
+        // The main view shakes, never a mirror or the reversing camera over it.
+        return Camera.MainView(_cameras);
     }
 
     // The shake runs in real time, so it also ends while the game is frozen.

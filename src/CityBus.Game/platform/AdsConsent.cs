@@ -14,6 +14,9 @@ public interface IAdsConsent
 
     /// <summary>True once consent is settled so that adverts may be requested.</summary>
     bool CanRequestAds { get; }
+
+    /// <summary>Shows the form again so that the player can change the answer; the callback follows its dismissal.</summary>
+    void ShowPrivacyOptionsForm(Action<AdError?> onDismissed);
 }
 
 /// <summary>Parameters of a consent update.</summary>

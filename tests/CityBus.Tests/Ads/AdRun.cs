@@ -40,25 +40,27 @@ public sealed class AdRun
     public AdRun(LocalAdNetworkOptions? options = null, Action<Scene>? levelContent = null, bool startInLevel = true)
     {
         Log = new ListLogger();
-        App = CityBusRun.Create(new AppOptions { StrictErrors = true, Log = new GameLog(Log) });
-        Network = LocalAdNetwork.Install(App, options ?? new LocalAdNetworkOptions());
-        Host = new HeadlessHost(App, 0.1);
-        App.Scenes.AddToBuildOrder(new SceneDefinition("consent", s => s.CreateObject("ad service").AddComponent(new Adsmnger())));
-        App.Scenes.AddToBuildOrder(new SceneDefinition("loading", s => s.CreateObject("loading marker")));
-        App.Scenes.AddToBuildOrder(new SceneDefinition("mainmanu", s => s.CreateObject("menu marker")));
-        App.Scenes.AddToBuildOrder(new SceneDefinition("gameplay", s =>
-        {
-            s.CreateObject("level marker");
-            levelContent?.Invoke(s);
-        }));
-        App.Scenes.LoadNow(Consent);
-        Ads = App.State().Adsmnger.instance!;
+        Run = TestRun.Create()
+            .Log(Log)
+            .Ads(options ?? new LocalAdNetworkOptions(), service: false)
+            .Scene("consent", s => s.CreateObject("ad service").AddComponent(new Adsmnger()))
+            .Scene("loading", s => s.CreateObject("loading marker"))
+            .Scene("mainmanu", s => s.CreateObject("menu marker"))
+            .Scene("gameplay", s =>
+            {
+                s.CreateObject("level marker");
+                levelContent?.Invoke(s);
+            })
+            .StartIn(Consent)
+            .Start();
+        Ads = Run.Ads!;
         if (startInLevel) App.Scenes.LoadNow(Level);
     }
 
-    public App App { get; }
-    public HeadlessHost Host { get; }
-    public LocalAdNetwork Network { get; }
+    public TestRun Run { get; }
+    public App App => Run.App;
+    public HeadlessHost Host => Run.Host;
+    public LocalAdNetwork Network => Run.Network!;
     public ListLogger Log { get; }
     public Adsmnger Ads { get; }
     public ISettingsStore Store => App.Settings;
@@ -70,11 +72,7 @@ public sealed class AdRun
     public void Frames(int n) => Host.Frames(n);
 
     /// <summary>Runs whole frames until <paramref name="seconds"/> of real time have passed since the run began.</summary>
-    public void RunTo(double seconds)
-    {
-        long end = CityBus.Engine.Timing.GameClock.SecondsToTicks(seconds);
-        while (App.Clock.RealTicks < end) Host.Frame();
-    }
+    public void RunTo(double seconds) => Run.RunToRealTime(seconds);
 
     /// <summary>Loads that finish at once (on the next frame), for tests about the slots rather than timing.</summary>
     public static LocalAdNetworkOptions Instant(AdFillMode fill = AdFillMode.Fill) => new() { AdFill = fill, MinLoadSeconds = 0, MaxLoadSeconds = 0 };

@@ -64,6 +64,9 @@ public class SteeringWheelTests
     [InlineData("the release position still turns the wheel, then it springs back", "0 25 50 75", true, 1, 70f, 14f)]
     [InlineData("released from full lock: not back one tick early", "0 25 50 75 100 125 150 175 200 225 250", true, 39, 5f, 1f)]
     [InlineData("released from full lock: exactly centred after 200/300 s", "0 25 50 75 100 125 150 175 200 225 250", true, 40, 0f, 0f)]
+    [InlineData("released turned left: it comes back up towards 0", "0 330 300 270", true, 10, -40f, -8f)]
+    [InlineData("released turned left: not back one tick early", "0 330 300 270", true, 17, -5f, -1f)]
+    [InlineData("released turned left: exactly centred, not past it", "0 330 300 270", true, 18, 0f, 0f)]
     public void The_wheel_follows_the_drag_and_returns_at_its_release_speed(string rule, string path, bool release, int ticks, float wheelAngle, float frontWheels)
     {
         _ = rule;
@@ -81,6 +84,29 @@ public class SteeringWheelTests
         Assert.Equal(frontWheels, car.Left.SteerAngle, 0.001f);
         Assert.Equal(frontWheels, car.Right.SteerAngle, 0.001f);
         if (wheelAngle == 0 && release) Assert.Equal(0f, wheel.CurrentWheelAngle);
+    }
+
+    // Samples in window pixels "x,y" around the centre (400, 300); the first is the press. A sample
+    // exactly on the vertical centre line counts as the left half (d is subtracted); the dead zone
+    // ends at exactly 20 px, which already turns the wheel.
+    [Theory]
+    [InlineData("on the centre line below, from the right: counted as the left half", "490,300 400,390", -90f)]
+    [InlineData("on the centre line above, from the left: counted as the left half", "310,300 400,210", 90f)]
+    [InlineData("exactly 20 px from the centre turns the wheel", "400,210 420,300", 90f)]
+    [InlineData("19 px from the centre does not", "400,210 419,300", 0f)]
+    [InlineData("after 19 px, leaving the zone continues from there", "400,210 419,300 400,390", -90f)]
+    public void Drag_samples_on_the_centre_line_and_at_the_dead_zone_edge(string rule, string path, float wheelAngle)
+    {
+        _ = rule;
+        var (t, wheel, _, _) = Build();
+        foreach (string sample in path.Split(' '))
+        {
+            string[] xy = sample.Split(',');
+            t.App.Input.PointerPosition = new Vector2(float.Parse(xy[0]), float.Parse(xy[1]));
+            t.App.Input.PointerDown = true;
+            t.Frame();
+        }
+        Assert.Equal(wheelAngle, wheel.CurrentWheelAngle, 0.001f);
     }
 
     [Fact]

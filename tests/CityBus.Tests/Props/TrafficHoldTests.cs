@@ -152,19 +152,16 @@ public class PathFollowerTests
     public void A_spline_without_length_leaves_its_car_in_place_with_a_warning(bool closed, int points)
     {
         var log = new CityBus.Tests.Ads.ListLogger();
-        App app = CityBus.Game.CityBusRun.Create(new AppOptions { StrictErrors = true, Log = new CityBus.Engine.Logging.GameLog(log) });
-        var host = new CityBus.Engine.Hosting.HeadlessHost(app, 1 / 60.0);
         SplinePathFollower spline = null!;
         Quaternion heading = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        app.Scenes.AddExtra(new SceneDefinition("t", s =>
+        var host = TestRun.Create().Log(log).FrameSeconds(1 / 60.0).Scene("t", s =>
         {
             SceneObject car = s.CreateObject("car");
             car.Transform.LocalPosition = new Vector3(4, 0.8f, 4);
             car.Transform.LocalRotation = heading;
             spline = car.AddComponent(new SplinePathFollower { Closed = closed, Speed = 9 });
             for (int i = 0; i < points; i++) spline.ControlPoints.Add(new Vector3(4, 0.8f, 4));
-        }));
-        app.Scenes.LoadNow("t");
+        }).Start().Host;
         host.Frames(30);
         Assert.Equal(new Vector3(4, 0.8f, 4), spline.Transform.Position);
         Assert.True(MathF.Abs(Quaternion.Dot(heading, spline.Transform.Rotation)) > 0.9999f);

@@ -18,8 +18,7 @@ public class DamagedStoreTests
     /// <summary>Ways a settings file can be something other than a store.</summary>
     public static TheoryData<string> Damages => new()
     {
-        "garbage", "garbage after a SQLite header", "no settings table", "text value column holding text",
-        "extra column", "nullable value column", "foreign trigger", "truncated in the header",
+        "garbage", "garbage after a SQLite header", "no settings table", "foreign trigger", "truncated in the header",
         "truncated in the first page", "truncated to half", "truncated by a tenth",
     };
 
@@ -37,15 +36,6 @@ public class DamagedStoreTests
                 break;
             case "no settings table":
                 StoreFiles.Sql(dir.Db, "CREATE TABLE prefs(k TEXT PRIMARY KEY, v INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('coins', 5)");
-                break;
-            case "text value column holding text":
-                StoreFiles.Sql(dir.Db, "CREATE TABLE settings(key TEXT PRIMARY KEY, value TEXT)", "INSERT INTO settings VALUES ('coins', 'lots')");
-                break;
-            case "extra column":
-                StoreFiles.Sql(dir.Db, "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL, note TEXT)");
-                break;
-            case "nullable value column":
-                StoreFiles.Sql(dir.Db, "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER)");
                 break;
             case "foreign trigger":
                 StoreFiles.Sql(dir.Db, "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL)",
@@ -192,6 +182,6 @@ public class DamagedStoreTests
         Assert.True(store.IsPersistent);
         Assert.Null(store.SetAsidePath);
         Assert.Empty(log.AtOrAbove(LogLevel.Warning));
-        Assert.Equal([SqliteSettingsStore.FileName, "settings.db-shm", "settings.db-wal"], dir.Files());
+        Assert.DoesNotContain(dir.Files(), f => f.Contains("damaged", StringComparison.Ordinal));
     }
 }

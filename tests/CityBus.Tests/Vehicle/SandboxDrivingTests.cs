@@ -13,12 +13,9 @@ public class SandboxDrivingTests
 {
     private static (App, HeadlessHost, VehicleController) Load()
     {
-        var app = CityBusRun.Create(new() { StrictErrors = true });
-        CityBus.Content.GameContent.Register(app);
-        app.Scenes.LoadNow("sandbox");
-        var host = new HeadlessHost(app, 1 / 60.0);
-        var bus = app.Scenes.Active!.Find(SandboxDriving.BusName)!.GetComponent<VehicleController>()!;
-        return (app, host, bus);
+        TestRun run = TestRun.Create().GameScenes("sandbox").FrameSeconds(1 / 60.0).Start();
+        var bus = run.Scene.Find(SandboxDriving.BusName)!.GetComponent<VehicleController>()!;
+        return (run.App, run.Host, bus);
     }
 
     [Fact]

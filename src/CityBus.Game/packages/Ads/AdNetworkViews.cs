@@ -250,7 +250,7 @@ internal sealed class FullWindowView
         _network = network;
         Scene kept = root.Scene;
         _canvasObject = kept.CreateObject("full-window advert", root);
-        _canvasObject.AddComponent(new UiCanvas { SortOrder = network.Options.FullWindowSortOrder, BlocksInputBelow = true });
+        _canvasObject.AddComponent(new UiCanvas { SortOrder = network.Options.FullWindowSortOrder, BlocksInputBelow = true, Navigable = true });
         var backdrop = _canvasObject.AddComponent(new UiPanel { Color = HouseAdArt.OverlayBack });
         backdrop.Stretch();
         SceneObject c = _canvasObject;
@@ -423,7 +423,7 @@ internal sealed class InspectorView
     {
         _network = network;
         _canvasObject = root.Scene.CreateObject("ad inspector", root);
-        _canvasObject.AddComponent(new UiCanvas { SortOrder = network.Options.InspectorSortOrder, BlocksInputBelow = true });
+        _canvasObject.AddComponent(new UiCanvas { SortOrder = network.Options.InspectorSortOrder, BlocksInputBelow = true, Navigable = true });
         _canvasObject.AddComponent(new UiPanel { Color = new Color(0, 0, 0, 160) }).Stretch();
         var card = AdNetworkViews.Ui(_canvasObject, "card", new UiPanel { Color = new Color(22, 30, 44, 250), CornerRadius = 14, Outline = new Color(90, 110, 140) });
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640));

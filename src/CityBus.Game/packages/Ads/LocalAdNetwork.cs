@@ -253,8 +253,10 @@ public sealed class LocalAdNetwork : IAdsSdk
             }
             catch (Exception e)
             {
+                // Logged like any component's failure; in strict runs the first one is rethrown once
+                // every due callback has had its turn.
+                App.Log.Error(App.DescribeFailure(null, "An advert callback", e));
                 if (App.StrictErrors) first ??= e;
-                else App.Log.Error($"An advert callback failed: {e}");
             }
         }
         _due.Clear();

@@ -1,0 +1,64 @@
+using System.Numerics;
+using CityBus.Content.Building;
+using CityBus.Engine.Animation;
+using CityBus.Engine.Core;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.Scenes;
+using CityBus.Engine.UI;
+using CityBus.Game.Ads;
+using CityBus.Game.Flow;
+
+namespace CityBus.Content.Flow;
+
+/// <summary>
+/// The first two scenes of the build order: the consent scene (the ad service and the consent step,
+/// under a quiet title screen) and the loading scene (a start picture, then the title with a bar that
+/// fills while the loader waits for the menu).
+/// </summary>
+public static class StartScenes
+{
+    public const string ConsentName = "consent";
+    public const string LoadingName = "loading";
+
+    public static SceneDefinition Consent { get; } = new(ConsentName, BuildConsent);
+    public static SceneDefinition Loading { get; } = new(LoadingName, BuildLoading);
+
+    private static readonly Color Night = new(12, 18, 30);
+    private static readonly Color Yellow = new(246, 196, 48);
+    private static readonly Color Soft = new(196, 206, 224);
+
+    public static void BuildConsent(Scene scene)
+    {
+        scene.CreateObject("ad service").AddComponent(new Adsmnger(AdsConfig.Default));
+        scene.CreateObject("consent step").AddComponent(new ConsentManager());
+        UiCanvas canvas = SceneKit.Canvas(scene, "consent backdrop");
+        canvas.Owner.AddComponent(new UiPanel { Color = Night, RaycastTarget = false }).Stretch();
+        SceneKit.Label(scene, "title", canvas.Owner, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(800, 100), 80).Color = Yellow;
+    }
+
+    public static void BuildLoading(Scene scene)
+    {
+        scene.CreateObject("start-up loader").AddComponent(new startgamee());
+        UiCanvas canvas = SceneKit.Canvas(scene, "loading ui");
+        SceneObject root = canvas.Owner;
+        root.AddComponent(new UiPanel { Color = Night, RaycastTarget = false }).Stretch();
+        SceneKit.Label(scene, "title", root, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(800, 100), 80).Color = Yellow;
+        SceneKit.Label(scene, "tagline", root, "A city bus driving game", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 36), 26).Color = Soft;
+
+        const float width = 560, height = 16;
+        UiPanel track = SceneKit.Panel(scene, "bar track", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(width + 8, height + 8), new Color(40, 50, 68));
+        UiPanel fill = SceneKit.Panel(scene, "bar fill", track.Owner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(0, height), Yellow);
+        fill.CornerRadius = 8;
+        // The bar fills over exactly the loader's wait, in game time like the wait itself.
+        track.Owner.AddComponent(new Animator()).Tween(f => fill.SizeDelta = new Vector2(width * f, height), (float)startgamee.TotalSeconds);
+        SceneKit.Label(scene, "loading", root, "Loading...", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 30), 22).Color = Soft;
+
+        // The start picture: over everything for the first 2 s.
+        UiCanvas splashCanvas = SceneKit.Canvas(scene, "start picture", sortOrder: 10);
+        SceneObject pic = splashCanvas.Owner;
+        pic.AddComponent(new UiPanel { Color = new Color(246, 196, 48), RaycastTarget = false }).Stretch();
+        SceneKit.Label(scene, "start picture title", pic, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 140), 110).Color = new Color(24, 28, 36);
+        SceneKit.Label(scene, "start picture line", pic, "Routes  ·  Tolls  ·  Parking", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(900, 40), 28).Color = new Color(60, 50, 20);
+        scene.CreateObject("start picture hider").AddComponent(new starr { start_pic = pic });
+    }
+}

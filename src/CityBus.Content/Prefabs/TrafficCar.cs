@@ -1,0 +1,91 @@
+using System.Numerics;
+using CityBus.Content.Building;
+using CityBus.Engine.Core;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.Scenes;
+using CityBus.Game.Flow;
+using CityBus.Game.Packages;
+using CityBus.Game.Props;
+
+namespace CityBus.Content.Prefabs;
+
+/// <summary>
+/// A traffic car: a solid kinematic body moved by a path follower, a "hold sensor" ahead of it that
+/// carries the hold component (it stops for anything tagged "backcube"), and its own "backcube" at the
+/// rear so the car behind queues. The caller adds the follower and the hold component.
+/// </summary>
+public static class TrafficCar
+{
+    public const string SensorName = "hold sensor";
+
+    public static readonly Color[] Paints =
+    [
+        new(200, 40, 40), new(40, 160, 90), new(40, 90, 190), new(230, 230, 225), new(30, 30, 34), new(220, 170, 40), new(140, 140, 150),
+    ];
+
+    /// <summary>The car's visible body (no physics).</summary>
+    public static SceneObject Body(Scene scene, Palette palette, string name, SceneObject? parent, Color paint, bool isStatic = false)
+    {
+        SceneObject car = scene.CreateObject(name, parent);
+        Material body = palette.Plain($"car paint {paint.R}-{paint.G}-{paint.B}", paint);
+        SceneKit.Box(scene, "body", new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), body, car, isStatic);
+        SceneKit.Box(scene, "cabin", new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), palette.Glass, car, isStatic);
+        SceneKit.Box(scene, "roof", new Vector3(0, 1.54f, 0.35f), new Vector3(1.5f, 0.05f, 1.9f), body, car, isStatic);
+        SceneKit.Box(scene, "head lamps", new Vector3(0, 0.72f, -2.11f), new Vector3(1.5f, 0.14f, 0.02f), palette.LampGlow, car, isStatic);
+        SceneKit.Box(scene, "tail lamps", new Vector3(0, 0.78f, 2.11f), new Vector3(1.5f, 0.12f, 0.02f), palette.RedLamp, car, isStatic);
+        foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
+        {
+            SceneObject wheel = SceneKit.Mesh(scene, "wheel", new Vector3(x, 0.33f, z), Meshes.UnitCylinderY, palette.Tyre, car, isStatic);
+            wheel.Transform.LocalScale = new Vector3(0.66f, 0.25f, 0.66f);
+            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        }
+        return car;
+    }
+
+    /// <summary>A moving car with its body, sensor and rear "backcube".</summary>
+    public static SceneObject Create(Scene scene, Palette palette, string name, SceneObject? parent, Vector3 at, float heading, Color paint)
+    {
+        SceneObject car = Body(scene, palette, name, parent, paint);
+        car.Transform.LocalPosition = at;
+        car.Transform.LocalRotation = Props.Heading(heading);
+        car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, Mass = 1300 });
+        car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0) });
+        SceneObject sensor = scene.CreateObject(SensorName, car);
+        // Reaches far enough ahead to stop in from cruising speed.
+        sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.6f);
+        sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 5) });
+        SceneObject back = scene.CreateObject(Tags.TrafficHold, car);
+        back.Tag = Tags.TrafficHold;
+        back.Transform.LocalPosition = new Vector3(0, 0.8f, 2.3f);
+        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 0.5f) });
+        return car;
+    }
+
+    /// <summary>A car on waypoints that holds for "backcube" volumes.</summary>
+    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, int startIndex, float speed, Color paint)
+    {
+        Vector3 at = points[startIndex % points.Count];
+        Vector3 next = points[(startIndex + 1) % points.Count];
+        SceneObject car = Create(scene, palette, name, parent, at, HeadingOf(next - at), paint);
+        var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 1.5f, Deceleration = 12 });
+        agent.Waypoints.AddRange(points);
+        agent.TargetIndex = (startIndex + 1) % points.Count;
+        car.FindChild(SensorName)!.AddComponent(new traficstop { stp = agent, d = agent });
+        return agent;
+    }
+
+    /// <summary>A car on a closed spline that pauses for "backcube" volumes.</summary>
+    public static SplinePathFollower OnSpline(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, float distance, float speed, Color paint)
+    {
+        SceneObject car = Create(scene, palette, name, parent, points[0], 0, paint);
+        var spline = car.AddComponent(new SplinePathFollower { Speed = speed, Deceleration = 12, Distance = distance });
+        spline.ControlPoints.AddRange(points);
+        car.FindChild(SensorName)!.AddComponent(new splinstop { stp = spline });
+        return spline;
+    }
+
+    /// <summary>The heading (degrees, 0 north = -z) of a direction on the ground.</summary>
+    public static float HeadingOf(Vector3 direction) =>
+        direction.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(-direction.X, -direction.Z) * MathUtil.Rad2Deg;
+}

@@ -1,0 +1,397 @@
+using System.Globalization;
+using CityBus.Engine.Input;
+using CityBus.Engine.Physics;
+using CityBus.Engine.UI;
+using CityBus.Game.Flow;
+using CityBus.Game.Packages;
+using CityBus.Game.Packages.Ads;
+using CityBus.Game.Platform;
+
+namespace CityBus.Game.Autopilot;
+
+public enum AutopilotOutcome
+{
+    Running,
+
+    /// <summary>The level's completion panel is showing.</summary>
+    Completed,
+
+    /// <summary>The level's failure panel is showing.</summary>
+    Failed,
+}
+
+/// <summary>
+/// The built-in driver. It plays a level the way a player does: it holds the named driving actions
+/// (throttle, brake, steering, gears) and clicks the on-screen buttons (engine start, toll, advert, door),
+/// and it watches what a player would see (panels, the crossing's signal, the bus being held). It follows
+/// the level's route with a <see cref="RouteFollower"/> on the real vehicle physics.
+/// </summary>
+public sealed class Autopilot : GameComponent
+{
+    private const int TollPrice = 100;
+    private const int MaxAdvertTries = 5;
+    // A player waits for the barriers to finish lifting before driving on.
+    private const double BarrierLiftSeconds = 2.2;
+    // Without a train in sight this long at a closed crossing, the crossing's trigger is not ahead: drive on.
+    private const double CrossingGiveUpSeconds = 8;
+
+    private RouteFollower? _follower;
+    private RigidBody? _body;
+    private LocalAdNetwork? _ads;
+    private Func<int, bool>? _crossingClosed;
+
+    private bool _engineAsked, _engineLogged;
+    private bool _wasHeld;
+    private HoldKind _hold;
+    private bool _tollPaid;
+    private int _advertTries;
+    private double _advertAskedAt = double.NegativeInfinity;
+    private bool _advertConfirmed, _advertClosed;
+    private bool _doorPressed;
+    private double _greenSince = double.NaN;
+    private double _stopLineSince = double.NaN;
+    private bool _crossingGivenUp, _crossingLogged;
+    private GameAction? _keyDown;
+    private long _keyFrame = -10;
+    private bool _engineKeyWanted;
+    private int _stopsBoarded;
+    private bool _endLogged;
+
+    private enum HoldKind { None, Toll, Stop, End }
+
+    /// <summary>The route to drive; handed over by the level's content.</summary>
+    public AutopilotRoute? Route { get; set; }
+
+    /// <summary>The bus to drive (its vehicle controller).</summary>
+    public VehicleController? Bus { get; set; }
+
+    public AutopilotControls Controls { get; set; } = new();
+
+    public AutopilotSettings Settings { get; set; } = AutopilotSettings.Default;
+
+    public AutopilotOutcome Outcome { get; private set; }
+
+    /// <summary>Raised once, when the level's completion or failure panel shows.</summary>
+    public event Action<AutopilotOutcome>? Finished;
+
+    /// <summary>The tracker (tests read its errors).</summary>
+    public RouteFollower? Follower => _follower;
+
+    /// <summary>Milestones reached so far, in order ("engine started", "toll paid", ...).</summary>
+    public IReadOnlyList<string> Milestones => _milestones;
+
+    private readonly List<string> _milestones = new();
+
+    protected override void SceneStart()
+    {
+        if (Bus is null || Route is null)
+        {
+            App.Log.Error("Autopilot: no bus or no route to drive; it does nothing.");
+            Enabled = false;
+            return;
+        }
+        _body = Bus.Owner.GetComponent<RigidBody>();
+        _ads = App.TryGetService<LocalAdNetwork>();
+        _crossingClosed = CrossingClosed;
+        _follower = new RouteFollower(Route, Bus.Tuning, Settings, _crossingClosed);
+        App.Log.Info($"Autopilot: driving a route of {Route.Count} points, {Route.Length:0} m in {Route.LegCount} leg(s).");
+    }
+
+    protected override void OnDisabled() => ReleaseInputs();
+
+    // ---- watching and clicking, every frame (also while the game is frozen) ----
+
+    protected override void FrameTick()
+    {
+        if (Outcome != AutopilotOutcome.Running || _follower is null || Bus is null) return;
+        if (CheckEnd()) return;
+        WatchCrossing();
+
+        if (!Bus.EngineRunning)
+        {
+            StartEngine();
+            return;
+        }
+        if (!_engineLogged)
+        {
+            _engineLogged = true;
+            Milestone("engine started");
+        }
+
+        bool held = _body is { IsKinematic: true };
+        if (held) Held();
+        else if (_wasHeld) Released();
+        _wasHeld = held;
+    }
+
+    private void StartEngine()
+    {
+        if (App.Clock.TimeScale <= 0) return;
+        UiButton? button = Controls.StartEngine;
+        if (button is not null)
+        {
+            if (!_engineAsked && AutopilotControls.Usable(button))
+            {
+                _engineAsked = true;
+                button.Click();
+            }
+            return;
+        }
+        // Without a start button the engine key is the way (pressed from the physics step, see PressKey).
+        _engineKeyWanted = !_engineAsked;
+    }
+
+    private void Held()
+    {
+        if (_hold == HoldKind.None)
+        {
+            _hold = AutopilotControls.Shown(Controls.TollPanel) ? HoldKind.Toll
+                : NearMarker(RouteMarker.Stop, 30) && _stopsBoarded < CountMarkers(RouteMarker.Stop) ? HoldKind.Stop
+                : HoldKind.End;
+            if (_hold == HoldKind.Toll) _tollPaid = _advertConfirmed = _advertClosed = false;
+            if (_hold == HoldKind.End && !_endLogged)
+            {
+                _endLogged = true;
+                Milestone(Route!.Points[^1].Marker == RouteMarker.Bay ? "parked" : "arrived");
+            }
+        }
+        // The toll panel may come up after the hold (a reward already waiting releases at once instead).
+        if (_hold != HoldKind.Toll && AutopilotControls.Shown(Controls.TollPanel)) _hold = HoldKind.Toll;
+
+        switch (_hold)
+        {
+            case HoldKind.Toll: PayTheToll(); break;
+            case HoldKind.Stop: OpenTheDoor(); break;
+        }
+    }
+
+    private void Released()
+    {
+        switch (_hold)
+        {
+            case HoldKind.Stop when _doorPressed:
+                _stopsBoarded++;
+                Milestone("passengers boarded");
+                break;
+        }
+        _hold = HoldKind.None;
+        _doorPressed = false;
+        _follower?.Relocate();
+    }
+
+    private void PayTheToll()
+    {
+        if (_tollPaid || _advertClosed) return;
+        int coins = Store.GetInt(StoredKeys.Coins);
+        if (coins >= TollPrice && AutopilotControls.Usable(Controls.PayToll))
+        {
+            Controls.PayToll!.Click();
+            _tollPaid = true;
+            Milestone($"toll paid with coins ({coins} before)");
+            return;
+        }
+
+        // No coins: the advert. Watch it to the end, then close it as a player would.
+        if (_ads?.FullWindowAdvert is LocalRewarded rewarded)
+        {
+            if (rewarded.RewardEarned && AutopilotControls.Usable(_ads.Views.FullWindow.CloseButton))
+            {
+                _ads.Views.FullWindow.CloseButton.Click();
+                _advertClosed = true;
+                Milestone("toll advert watched");
+            }
+            return;
+        }
+        double now = App.Clock.RealTime;
+        if (_advertConfirmed && now - _advertAskedAt < 8) return; // the countdown runs, then the advert
+        if (AutopilotControls.Shown(Controls.ConfirmationPanel) && AutopilotControls.Usable(Controls.AdvertYes) && !_advertConfirmed)
+        {
+            Controls.AdvertYes!.Click();
+            _advertConfirmed = true;
+            _advertAskedAt = now;
+            return;
+        }
+        if (_advertTries >= MaxAdvertTries)
+        {
+            if (_advertTries++ == MaxAdvertTries) App.Log.Warning($"Autopilot: {coins} coins and no advert after {MaxAdvertTries} tries; held at the toll.");
+            return;
+        }
+        if (AutopilotControls.Usable(Controls.TollAdvert) && !AutopilotControls.Shown(Controls.ConfirmationPanel))
+        {
+            if (_advertConfirmed) App.Log.Info("Autopilot: the toll advert did not come; asking again.");
+            Controls.TollAdvert!.Click();
+            _advertTries++;
+            _advertConfirmed = false;
+        }
+    }
+
+    private void OpenTheDoor()
+    {
+        if (_doorPressed || !AutopilotControls.Usable(Controls.Door)) return;
+        Controls.Door!.Click();
+        _doorPressed = true;
+        Milestone("door opened at the stop");
+    }
+
+    private bool CheckEnd()
+    {
+        AutopilotOutcome outcome =
+            AutopilotControls.Shown(Controls.PickComplete) || AutopilotControls.Shown(Controls.ParkingComplete) ? AutopilotOutcome.Completed
+            : AutopilotControls.Shown(Controls.ParkingFail) ? AutopilotOutcome.Failed
+            : AutopilotOutcome.Running;
+        if (outcome == AutopilotOutcome.Running) return false;
+        Outcome = outcome;
+        ReleaseInputs();
+        Milestone(outcome == AutopilotOutcome.Completed ? "level complete" : "level failed");
+        Finished?.Invoke(outcome);
+        return true;
+    }
+
+    // ---- the crossing ----
+
+    private void WatchCrossing()
+    {
+        if (Controls.CrossingGreen is null) return;
+        bool green = Controls.CrossingGreen.ActiveInHierarchy;
+        if (green && double.IsNaN(_greenSince)) _greenSince = App.Clock.GameTime;
+        if (!green) _greenSince = double.NaN;
+    }
+
+    private bool CrossingClosed(int point)
+    {
+        _ = point;
+        if (Controls.CrossingGreen is null || _crossingGivenUp) return false;
+        bool open = !double.IsNaN(_greenSince) && App.Clock.GameTime - _greenSince >= BarrierLiftSeconds;
+        if (open && !_crossingLogged)
+        {
+            _crossingLogged = true;
+            Milestone("crossing cleared");
+        }
+        return !open;
+    }
+
+    private void WaitingAtCrossing()
+    {
+        double now = App.Clock.GameTime;
+        if (double.IsNaN(_stopLineSince)) _stopLineSince = now;
+        bool trainSeen = AutopilotControls.Shown(Controls.Train) || !double.IsNaN(_greenSince);
+        if (!trainSeen && now - _stopLineSince > CrossingGiveUpSeconds)
+        {
+            _crossingGivenUp = true;
+            App.Log.Warning("Autopilot: no train came at the crossing; driving on.");
+        }
+    }
+
+    // ---- driving, every physics step ----
+
+    protected override void PhysicsTick()
+    {
+        if (Outcome != AutopilotOutcome.Running || _follower is null || Bus is null) return;
+        ReleaseKey();
+        if (_engineKeyWanted && !Bus.EngineRunning && PressKey(GameAction.StartEngine))
+        {
+            _engineKeyWanted = false;
+            _engineAsked = true;
+        }
+        ShiftGear();
+        var pose = new BusPose(Bus.Transform.Position, Bus.Transform.Forward, Bus.SignedSpeed / 3.6f);
+        DriveCommand cmd = _follower.Update(pose);
+        if (!Bus.EngineRunning || _body is { IsKinematic: true })
+        {
+            Apply(0, 1, 0);
+            return;
+        }
+        if (cmd.WaitingAtStopLine) WaitingAtCrossing();
+        else _stopLineSince = double.NaN;
+
+        if (GearWanted(cmd) != Bus.GearDirection)
+        {
+            Apply(0, 1, cmd.Steer);
+            return;
+        }
+        if (cmd.AtLegEnd && !_follower.OnLastLeg)
+        {
+            _follower.NextLeg();
+            Milestone(_follower.Route.Leg(_follower.Leg).Reverse ? "reversing" : "driving forward");
+        }
+        Apply(cmd.Throttle, cmd.Brake, cmd.Steer);
+    }
+
+
+    private static int GearWanted(in DriveCommand cmd) => cmd.Reverse ? GearDirections.Reverse : GearDirections.Forward;
+
+    private void ShiftGear()
+    {
+        if (Bus is null || _follower is null || !Bus.EngineRunning) return;
+        int want = _follower.Route.Leg(_follower.Leg).Reverse ? GearDirections.Reverse : GearDirections.Forward;
+        // Gears change at a standstill, as a careful driver does.
+        if (Bus.GearDirection == want || MathF.Abs(Bus.SignedSpeed) > 1f || _body is { IsKinematic: true }) return;
+        PressKey(want > Bus.GearDirection ? GameAction.GearDown : GameAction.GearUp);
+    }
+
+    // A key press as the cab's keys see it: down in one frame, up in the next, a frame's pause before the
+    // next press. Pressed from the physics step, which runs before the frame ticks that read the keys.
+    private bool PressKey(GameAction key)
+    {
+        long frame = App.Clock.FrameCount;
+        if (_keyDown is not null || frame < _keyFrame + 2) return false;
+        App.Input.SetScripted(key, 1);
+        _keyDown = key;
+        _keyFrame = frame;
+        return true;
+    }
+
+    private void ReleaseKey()
+    {
+        if (_keyDown is not { } key || App.Clock.FrameCount <= _keyFrame) return;
+        App.Input.SetScripted(key, 0);
+        _keyDown = null;
+    }
+
+    private void Apply(float throttle, float brake, float steer)
+    {
+        InputState input = App.Input;
+        input.SetScripted(GameAction.Throttle, throttle);
+        input.SetScripted(GameAction.Brake, brake);
+        input.SetScripted(GameAction.SteerLeft, MathF.Max(0, -steer));
+        input.SetScripted(GameAction.SteerRight, MathF.Max(0, steer));
+    }
+
+    private void ReleaseInputs()
+    {
+        InputState input = App.Input;
+        input.SetScripted(GameAction.Throttle, 0);
+        input.SetScripted(GameAction.Brake, 0);
+        input.SetScripted(GameAction.SteerLeft, 0);
+        input.SetScripted(GameAction.SteerRight, 0);
+        input.SetScripted(GameAction.GearUp, 0);
+        input.SetScripted(GameAction.GearDown, 0);
+        input.SetScripted(GameAction.StartEngine, 0);
+    }
+
+    // ---- route helpers ----
+
+    private bool NearMarker(RouteMarker marker, float metres)
+    {
+        if (_follower is null) return false;
+        IReadOnlyList<RoutePoint> pts = _follower.Route.Points;
+        for (int i = 0; i < pts.Count; i++)
+            if (pts[i].Marker == marker && MathF.Abs(_follower.Route.DistanceAt(i) - _follower.Progress) <= metres) return true;
+        return false;
+    }
+
+    private int CountMarkers(RouteMarker marker)
+    {
+        int n = 0;
+        if (_follower is null) return 0;
+        foreach (RoutePoint p in _follower.Route.Points) if (p.Marker == marker) n++;
+        return n;
+    }
+
+    private void Milestone(string what)
+    {
+        _milestones.Add(what);
+        App.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Autopilot: {what} (game time {App.Clock.GameTime:0.0} s, real time {App.Clock.RealTime:0.0} s)."));
+    }
+}
