@@ -69,7 +69,7 @@ public static class WindowHost
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title);
+            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
@@ -195,17 +195,84 @@ internal static class HeldDisplay
             return false;
         }
         byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        unsafe
+        string said;
+        using (var capture = new StderrCapture())
         {
-            fixed (byte* p = name) handle = ((delegate* unmanaged<byte*, IntPtr>)XOpenDisplay)(p);
+            unsafe
+            {
+                fixed (byte* p = name) handle = ((delegate* unmanaged<byte*, IntPtr>)XOpenDisplay)(p);
+            }
+            said = capture.Finish();
         }
         if (handle == IntPtr.Zero)
         {
-            reason = $"the X display '{display}' cannot be opened";
+            // Xlib prints a refusal's reason itself; it belongs in the one line the player sees.
+            string? why = said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(l => l.StartsWith("Xlib:", StringComparison.Ordinal) ? l["Xlib:".Length..].Trim() : l)
+                .LastOrDefault(l => l.Length > 0 && !l.Contains("refused by server", StringComparison.Ordinal));
+            reason = why is null
+                ? $"the X display '{display}' cannot be opened"
+                : $"the X display '{display}' refused the connection: {why}";
             return false;
         }
+        if (said.Length > 0) Console.Error.Write(said);
         reason = "";
         return true;
+    }
+
+    /// <summary>
+    /// Catches what the X library writes to the process's standard error while it connects (a refusal's
+    /// reason, printed bare), so that it becomes part of one line instead of lines of its own. Nothing
+    /// else of the game writes to standard error in those few milliseconds. Does nothing where the
+    /// descriptors cannot be swapped.
+    /// </summary>
+    private sealed unsafe class StderrCapture : IDisposable
+    {
+        private const int StderrFd = 2;
+        private int _saved = -1;
+        private int _read = -1;
+
+        public StderrCapture()
+        {
+            int* fds = stackalloc int[2];
+            if (pipe(fds) != 0) return;
+            _saved = dup(StderrFd);
+            if (_saved < 0 || dup2(fds[1], StderrFd) < 0)
+            {
+                close(fds[0]);
+                close(fds[1]);
+                if (_saved >= 0) close(_saved);
+                _saved = -1;
+                return;
+            }
+            close(fds[1]);
+            _read = fds[0];
+        }
+
+        /// <summary>Puts standard error back and returns what was written to it meanwhile.</summary>
+        public string Finish()
+        {
+            if (_read < 0) return "";
+            dup2(_saved, StderrFd); // the pipe's last writer is gone: the read below ends
+            close(_saved);
+            _saved = -1;
+            var bytes = new List<byte>();
+            byte* buffer = stackalloc byte[4096];
+            nint n;
+            while ((n = read(_read, buffer, 4096)) > 0)
+                for (int i = 0; i < n; i++) bytes.Add(buffer[i]);
+            close(_read);
+            _read = -1;
+            return System.Text.Encoding.UTF8.GetString(bytes.ToArray());
+        }
+
+        public void Dispose() => Finish();
+
+        [DllImport("libc", SetLastError = true)] private static extern int pipe(int* fds);
+        [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+        [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);
+        [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+        [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte* buffer, nint count);
     }
 
     private static readonly IntPtr X11 = NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib) ? lib : IntPtr.Zero;
