@@ -321,7 +321,7 @@ public static class MenuScene
 
     private static UiNode AdvertCountdown() => new PanelNode("advert countdown")
     {
-        Field = "ad_loading_panel", Hidden = true, Screen = true, Color = new Color(0, 0, 0, 190),
+        Field = "ad_loading_panel", Hidden = true, Screen = true, Color = new Color(0, 0, 0, 220),
         Children =
         [
             new PanelNode("countdown card")
