@@ -106,3 +106,28 @@ public class LevelSceneTests
         Assert.Equal((false, true), (parts.Crossing.traain.ActiveInHierarchy, parts.Crossing.green_light!.ActiveInHierarchy));
     }
 }
+
+public class LevelSceneCockpitTests
+{
+    [Fact]
+    public void The_scenes_start_button_and_its_key_start_the_engine_2_game_seconds_later()
+    {
+        foreach (bool byKey in new[] { false, true })
+        {
+            using TestRun run = TestRun.Create().GameScenes().Pick(1).Ads().FrameSeconds(1 / 60.0).Start();
+            GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+            run.Frames(5);
+            if (byKey)
+            {
+                run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.StartEngine, 1);
+                run.Frame();
+                run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.StartEngine, 0);
+            }
+            else parts.Gameplay.start_button!.GetComponentInChildren<CityBus.Engine.UI.UiButton>()!.Click();
+            Assert.False(parts.Gameplay.start_button!.ActiveInHierarchy);
+            Assert.False(parts.Bus.Vehicle.EngineRunning);
+            run.RunGameSeconds(2.1);
+            Assert.True(parts.Bus.Vehicle.EngineRunning, byKey ? "by key" : "by button");
+        }
+    }
+}
