@@ -130,4 +130,20 @@ public class LevelSceneCockpitTests
             Assert.True(parts.Bus.Vehicle.EngineRunning, byKey ? "by key" : "by button");
         }
     }
+
+    [Fact]
+    public void A_gear_change_on_the_scenes_dashboard_button_sets_the_indicator_and_the_reversing_beeper()
+    {
+        using TestRun run = TestRun.Create().GameScenes().Pick(1).Ads().Start();
+        GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+        gameplay g = parts.Gameplay;
+        run.Frame();
+        var dash = (CityBus.Game.Packages.DashboardGearButton)g.g!;
+        dash.Press(); // neutral
+        Assert.Equal((g.s2, false), (g.img!.Sprite, g.reverse_sound!.ActiveSelf));
+        dash.Press(); // reverse
+        Assert.Equal((g.s3, true), (g.img.Sprite, g.reverse_sound.ActiveSelf));
+        parts.Bus.Vehicle.SetGear(CityBus.Game.Platform.GearDirections.Forward); // from the keyboard's side
+        Assert.Equal((g.s1, false), (g.img.Sprite, g.reverse_sound.ActiveSelf));
+    }
 }
