@@ -206,7 +206,7 @@ public static class GameplayScene
             var groups = new Dictionary<string, SceneObject> { ["car2"] = car2, ["motor_cars"] = motorCars, ["motor_cars2"] = motorCars2 };
             built = LevelBuilder.Build(scene, palette, data, new LevelTargets
             {
-                Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train,
+                Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train, BellClip = sounds.CrossingBell,
             });
         }
 
