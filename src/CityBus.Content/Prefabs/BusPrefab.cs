@@ -35,7 +35,7 @@ public sealed class BusParts
     /// <summary>Where the door opens to the kerb, in the bus's space: passengers walk here.</summary>
     public static readonly Vector3 DoorStep = new(1.9f, 0.2f, -4.9f);
     /// <summary>The driver's eye, in the bus's space.</summary>
-    public static readonly Vector3 DriverEye = new(-0.62f, 2.25f, -5.05f);
+    public static readonly Vector3 DriverEye = new(-0.5f, 2.3f, -4.75f);
 }
 
 /// <summary>
