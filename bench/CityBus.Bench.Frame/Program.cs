@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CityBus.Desktop.Launch;
 using CityBus.Desktop.Window;
 using CityBus.Game;
 using Raylib_cs;
@@ -8,22 +9,25 @@ using Raylib_cs;
 namespace CityBus.Bench.Frame;
 
 /// <summary>
-/// Frame benchmark: runs a scene in a window with no frame cap and reports frame times, allocation
-/// and collections; then replays the same draws (same meshes, textures, shader) in a bare Raylib
-/// loop with no engine, and prints the ratio.
-/// Usage: --scene sandbox --frames 600 [--warmup 120] [--size 1280x720]
+/// Frame benchmark: runs a level (pick level 1 in the chase view by default) or a named scene in a
+/// window with no frame cap and reports frame times, allocation and collections; then replays the same
+/// 3D draws (same meshes, textures, shader, matrices) in a bare Raylib loop with no engine, no frame
+/// logic and no HUD, and prints the ratio.
+/// Usage: [--level pick:1 | --scene NAME] [--frames 600] [--warmup 120] [--size 1280x720]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string scene = "sandbox";
+        string? scene = null;
+        string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene": scene = args[++i]; break;
+                case "--level": level = args[++i]; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -32,7 +36,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("--scene NAME --frames N [--warmup N] [--size WxH]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -46,19 +50,42 @@ public static class Program
         }
 
         var app = CityBusRun.Create();
+        // No adverts: a banner's load and drawing is not the frame being measured.
+        app.AddService(new CityBus.Game.Packages.Ads.LocalAdNetworkOptions { AdFill = CityBus.Game.Packages.Ads.AdFillMode.Offline });
         CityBus.Content.GameContent.Register(app);
-        if (!app.Scenes.HasScene(scene))
+        string what;
+        if (scene is not null)
         {
-            Console.Error.WriteLine($"No scene named '{scene}'.");
-            return 1;
+            if (!app.Scenes.HasScene(scene))
+            {
+                Console.Error.WriteLine($"No scene named '{scene}'.");
+                return 1;
+            }
+            app.Scenes.LoadNow(scene);
+            what = $"scene {scene}";
         }
-        app.Scenes.LoadNow(scene);
+        else
+        {
+            if (!LaunchLevel.TryParse(level, out LaunchLevel launch))
+            {
+                Console.Error.WriteLine($"--level must be pick:N or parking:N (got '{level}').");
+                return 1;
+            }
+            if (!LevelLaunch.Start(app, launch, app.Log, out string? error))
+            {
+                Console.Error.WriteLine($"The level did not start: {error}");
+                return 1;
+            }
+            what = $"level {level}";
+        }
 
         var engine = new double[frames];
         var bare = new double[frames];
         Stats? engineStats = null, bareStats = null;
         long bytes0 = 0;
-        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0;
+        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0, views = 0, particles = 0;
+        string camera = "none";
+        (int Spots, int Points) lights = default;
         var probe = new FrameProbe
         {
             MaxFrames = warmup + frames,
@@ -78,6 +105,10 @@ public static class Program
                 drawCalls = session.Scene3D.DrawCalls;
                 culled = session.Scene3D.Culled;
                 batches = session.Scene3D.ActiveBatches?.Batches.Count ?? 0;
+                views = session.Scene3D.ViewCount;
+                particles = session.Scene3D.ParticleCount;
+                lights = session.Scene3D.LocalLights;
+                camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
                 bareStats = BareLoop(session, app, warmup, bare);
             },
         };
@@ -88,8 +119,9 @@ public static class Program
             return rc == 0 ? 3 : rc;
         }
 
-        Console.WriteLine($"scene {scene}, {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped");
-        Console.WriteLine($"draw calls {drawCalls} (static batches {batches}, culled {culled}), {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{what}, view from '{camera}', {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"draw calls {drawCalls} in {views} view(s) (static batches {batches}, culled {culled}), particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}");
+        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
