@@ -75,7 +75,7 @@ public static class LevelHud
 
         BuildStatus(b, root, gp, bus);
         BuildCockpitButtons(b, root, gp, bus, controls);
-        RearCameraView rear = BuildRearView(scene, root, bus);
+        RearCameraView rear = BuildRearView(scene, root, gp, bus);
         BuildPassengerView(scene, root, gp);
         BuildStartAndHints(b, root, gp);
         BuildPanels(b, root, gp, toll);
@@ -220,9 +220,17 @@ public static class LevelHud
 
     // ---- the reversing view -------------------------------------------------------------------------
 
-    private static RearCameraView BuildRearView(Scene scene, SceneObject root, VehicleController bus)
+    private static RearCameraView BuildRearView(Scene scene, SceneObject root, gameplay gp, VehicleController bus)
     {
-        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 120), new Vector2(448, 252), new Color(0, 0, 0, 0));
+        // The mirror view sits under the gauges, the reversing view under the mirror: both can show at once.
+        UiPanel mirror = Panel(scene, "mirror frame", root, TopCentre, TopCentre, new Vector2(0, 126), new Vector2(416, 110), new Color(0, 0, 0, 0));
+        mirror.RaycastTarget = false;
+        mirror.CornerRadius = 0;
+        mirror.Outline = new Color(220, 225, 235, 200);
+        mirror.Owner.SetActive(false);
+        root.AddComponent(new OverlayFrame { Level = gp, Frame = mirror });
+
+        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 244), new Vector2(448, 252), new Color(0, 0, 0, 0));
         frame.RaycastTarget = false;
         frame.CornerRadius = 0;
         frame.Outline = new Color(235, 80, 70, 230);
