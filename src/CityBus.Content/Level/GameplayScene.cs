@@ -69,7 +69,7 @@ public static class GameplayScene
         (int mode, int number) = menu.pk_levelno is >= 1 and <= 10 ? (Modes.Pick, menu.pk_levelno)
             : menu.pr_levelno is >= 1 and <= 10 ? (Modes.Parking, menu.pr_levelno) : (0, 0);
 
-        var palette = new Palette();
+        Palette palette = Palette.Of(scene);
         BusLiveries liveries = BusLiveries.Of(app);
         LevelCatalog catalog = LevelCatalog.Of(app);
         SoundLibrary sounds = GameSounds.For(app);
