@@ -292,14 +292,15 @@ public static class BusPrefab
         End(b, Front, -Half, -0.95f, Eave, Roof, full);
         End(b, Front, 0.95f, Half, Eave, Roof, full);
         // Window pillars.
-        for (float z = Front + 0.05f; z <= Back - 0.2f; z += 1.48f)
+        for (float z = Front + 1.53f; z <= Back - 0.2f; z += 1.48f)
         {
             if (z is > -5.6f and < -4.3f) continue;
             AddBox(b, new Vector3(-Half + 0.01f, (Waist + Eave) / 2, z + 0.06f), new Vector3(0.04f, Eave - Waist, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
             AddBox(b, new Vector3(Half - 0.01f, (Waist + Eave) / 2, z + 0.06f), new Vector3(0.04f, Eave - Waist, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
         }
-        AddBox(b, new Vector3(-Half + 0.06f, 1.85f, Front + 0.06f), new Vector3(0.14f, 1.9f, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
-        AddBox(b, new Vector3(Half - 0.06f, 1.85f, Front + 0.06f), new Vector3(0.14f, 1.9f, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
+        // Slim corner pillars, so the driver's view past them stays open.
+        AddBox(b, new Vector3(-Half + 0.03f, 1.8f, Front + 0.03f), new Vector3(0.07f, 1.7f, 0.07f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
+        AddBox(b, new Vector3(Half - 0.03f, 1.8f, Front + 0.03f), new Vector3(0.07f, 1.7f, 0.07f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
         return b.Build();
     }
 
