@@ -87,6 +87,7 @@ public static class RearGuide
 public sealed class RearCameraView : Component
 {
     private const int PointsPerSide = 13;
+    private static readonly float[] Marks = [RearGuide.RedBand, RearGuide.YellowBand, RearGuide.Reach];
     private readonly Vector2[] _left = new Vector2[PointsPerSide];
     private readonly Vector2[] _right = new Vector2[PointsPerSide];
     private bool _warned;
@@ -165,7 +166,7 @@ public sealed class RearCameraView : Component
         }
         // Distance marks at the band edges and at the far end: a short tick inwards from each side.
         float inner = halfWidth * 0.55f;
-        ReadOnlySpan<float> marks = [RearGuide.RedBand, RearGuide.YellowBand, RearGuide.Reach];
+        float[] marks = Marks;
         for (int m = 0; m < marks.Length; m++)
         {
             float arc = overhang + marks[m];
