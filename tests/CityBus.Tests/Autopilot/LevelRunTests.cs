@@ -86,4 +86,28 @@ public class LevelRunTests
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));
         }
     }
+
+    [Fact]
+    public void Put_back_at_the_start_by_the_respawn_button_the_autopilot_finds_the_route_again_and_still_finishes()
+    {
+        var (run, driver, log) = Start(new LaunchLevel(Modes.Pick, 1));
+        using (run)
+        {
+            GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+            SceneObject bus = parts.Gameplay.Owner;
+            Assert.True(run.RunUntil(() => driver.Follower is { Progress: > 80 } && driver.Milestones.Contains("toll paid with coins (200 before)"), 60), "past the toll");
+            Assert.True(parts.Gameplay.born_bt!.Interactable);
+            parts.Gameplay.born_bt.Click();
+            run.Frames(3);
+            Assert.True(System.Numerics.Vector3.Distance(bus.Transform.Position, parts.Gameplay.re!.Transform.Position) < 2, $"respawned at {bus.Transform.Position}");
+            Assert.True(driver.Follower!.Progress < 10, $"tracked at {driver.Follower.Progress:0} m");
+            Assert.True(driver.Follower.Relocations >= 1);
+
+            Assert.True(run.RunUntil(() => driver.Outcome != AutopilotOutcome.Running, 240),
+                string.Join(" | ", log.Lines.Where(l => l.Contains("Autopilot"))));
+            Assert.Equal(AutopilotOutcome.Completed, driver.Outcome);
+            Assert.Equal(2, run.Store.GetInt(StoredKeys.PickUnlock));
+            Assert.Equal(StartCoins - 100 + 200, run.Store.GetInt(StoredKeys.Coins)); // the booth, gone once passed, takes no second toll
+        }
+    }
 }
