@@ -225,3 +225,32 @@ public sealed class RearCameraView : Component
         return true;
     }
 }
+
+/// <summary>
+/// Frames a view camera of the level (the mirror view) into a rectangle of the HUD's layout, so that
+/// it never sits under the gauges or the reversing view: while the view's object is shown, its camera
+/// draws where the frame is laid out, whatever the window's shape.
+/// </summary>
+public sealed class OverlayFrame : Component
+{
+    private Camera? _camera;
+
+    /// <summary>The view's object (its camera on it or below it); else the level's mirror view, looked up when first needed.</summary>
+    public SceneObject? View { get; set; }
+
+    public CityBus.Game.Level.gameplay? Level { get; set; }
+
+    public UiElement? Frame { get; set; }
+
+    protected override void FrameTick()
+    {
+        if (Frame is null) return;
+        View ??= Level?.cam_cube;
+        _camera ??= View?.GetComponentInChildren<Camera>();
+        bool shown = _camera is not null && View is { ActiveInHierarchy: true };
+        Frame.Owner.SetActive(shown);
+        if (!shown || !App.Ui.TryGetRect(Frame, out UiRect r)) return;
+        Vector2 canvas = App.Ui.CanvasSize;
+        _camera!.Viewport = new ViewportRect(r.X / canvas.X, r.Y / canvas.Y, r.Width / canvas.X, r.Height / canvas.Y);
+    }
+}
