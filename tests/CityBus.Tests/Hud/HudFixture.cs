@@ -28,6 +28,7 @@ internal sealed class HudFixture : IDisposable
     public toool Toll = null!;
     public LevelHudParts Parts = null!;
     public Camera RearCamera = null!;
+    public Camera MirrorCamera = null!;
     public SceneObject Respawn = null!;
 
     public static HudFixture Start(Func<TestRun.Builder, TestRun.Builder>? configure = null, double frameSeconds = 0.1)
@@ -80,6 +81,7 @@ internal sealed class HudFixture : IDisposable
         G.busstart = Source("engine start");
         G.head_light = Thing("head light", false);
         G.cam_cube = Thing("mirror view", false);
+        MirrorCamera = G.cam_cube.AddComponent(new Camera { Viewport = new ViewportRect(0.4f, 0.02f, 0.2f, 0.1f), Mirrored = true });
         G.rc_camera = Thing("outside camera", true);
         G.in_camera = Thing("cockpit camera", false);
         G.left_ind_light = Thing("left lamp", false);

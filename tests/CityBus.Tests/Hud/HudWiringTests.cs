@@ -54,6 +54,31 @@ public sealed class HudWiringTests
         Assert.Equal(gameplay.StartControlMode, f.Parts.Controls.Mode);
     }
 
+    [Theory]
+    [InlineData(Modes.Pick)]
+    [InlineData(Modes.Parking)]
+    public void On_the_real_level_scene_every_ui_field_is_wired_and_the_engine_key_starts_through_the_button(int mode)
+    {
+        TestRun.Builder b = TestRun.Create().GameScenes().FrameSeconds(0.05);
+        using TestRun run = (mode == Modes.Pick ? b.Pick(1) : b.Parking(1)).Ads().Start();
+        run.Frames(2);
+        gameplay gp = run.Scene.FindComponent<gameplay>()!;
+        toool toll = run.Scene.FindComponent<toool>()!;
+        List<string> missing = Missing(gp, GameplayUiFields);
+        missing.AddRange(Missing(toll, TollUiFields).Select(n => "toool." + n));
+        Assert.True(missing.Count == 0, "Not wired: " + string.Join(", ", missing));
+
+        IVehicleController bus = gp.strt!;
+        run.App.Input.SetScripted(global::CityBus.Engine.Input.GameAction.StartEngine, 1);
+        run.Frame();
+        run.App.Input.SetScripted(global::CityBus.Engine.Input.GameAction.StartEngine, 0);
+        Assert.False(gp.start_button!.ActiveSelf);
+        run.RunGameSeconds(1.8);
+        Assert.False(bus.EngineRunning);
+        run.RunGameSeconds(0.3);
+        Assert.True(bus.EngineRunning);
+    }
+
     [Fact]
     public void Panels_start_hidden_the_passenger_view_shown_and_the_completion_recorder_is_on_the_two_completion_panels_only()
     {

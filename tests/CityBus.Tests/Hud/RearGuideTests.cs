@@ -144,6 +144,29 @@ public sealed class RearGuideTests
         Assert.True(left < straight - 5, $"left {left} vs straight {straight}");
     }
 
+    [Fact]
+    public void The_mirror_view_and_the_reversing_view_draw_in_the_huds_frames_clear_of_each_other_and_of_the_gauges()
+    {
+        using var f = HudFixture.Start();
+        f.G.mirror_button!.SetActive(true);
+        f.Button("mirror button").Click();
+        f.Bus.SetGear(GearDirections.Reverse);
+        f.Run.Frames(2);
+        Vector2 canvas = f.App.Ui.CanvasSize;
+        static UiRect Of(ViewportRect v, Vector2 c) => new(v.X * c.X, v.Y * c.Y, v.Width * c.X, v.Height * c.Y);
+        UiRect mirror = Of(f.MirrorCamera.Viewport, canvas), rear = Of(f.RearCamera.Viewport, canvas);
+        Assert.True(f.App.Ui.TryGetRect(f.Run.Scene.Find("status bar")!.GetComponent<UiPanel>()!, out UiRect status));
+        Assert.True(f.App.Ui.TryGetRect(f.Run.Scene.Find("mirror frame")!.GetComponent<UiPanel>()!, out UiRect frame));
+        Assert.Equal(frame.Y, mirror.Y, 2);
+        Assert.Equal(frame.Width, mirror.Width, 2);
+        Assert.True(mirror.Y >= status.Y + status.Height, "mirror under the gauges");
+        Assert.True(rear.Y >= mirror.Y + mirror.Height, "reversing view under the mirror");
+
+        f.Button("mirror button").Click();
+        f.Run.Frame();
+        Assert.False(f.Run.Scene.Find("mirror frame")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(-10, 50, 50, 50, true, 0, 50)]
     [InlineData(10, 10, 20, 20, true, 10, 10)]
