@@ -35,7 +35,7 @@ public sealed class BusParts
     /// <summary>Where the door opens to the kerb, in the bus's space: passengers walk here.</summary>
     public static readonly Vector3 DoorStep = new(1.9f, 0.2f, -4.9f);
     /// <summary>The driver's eye, in the bus's space.</summary>
-    public static readonly Vector3 DriverEye = new(-0.62f, 2.25f, -5.05f);
+    public static readonly Vector3 DriverEye = new(-0.5f, 2.3f, -4.75f);
 }
 
 /// <summary>
@@ -68,18 +68,18 @@ public static class BusPrefab
         SceneObject passengers = Passengers(scene, palette, bus);
         (Animator doorAnim, BusDoor door) = Door(scene, palette, liveries, bus);
 
-        // Lamps: a dim lens always, a bright one while the lamp is on.
-        Material lensOff = palette.Plain("lens off", new Color(200, 200, 190));
-        Material redOff = palette.Plain("red lens off", new Color(110, 20, 20));
-        Material amberOff = palette.Plain("amber lens off", new Color(140, 90, 20));
+        // Lamps: the dim lenses always (one mesh), a bright one over each while the lamp is on.
+        var lenses = new MeshBuilder("lenses");
+        void Lens(Vector3 c, Vector3 size, Color tint) => lenses.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c), tint);
         foreach (float x in new[] { -0.95f, 0.95f })
         {
-            SceneKit.Box(scene, "head lens", new Vector3(x, 0.9f, Front - 0.02f), new Vector3(0.42f, 0.2f, 0.04f), lensOff, bus, isStatic: false);
-            SceneKit.Box(scene, "tail lens", new Vector3(x * 1.05f, 1.0f, Back + 0.02f), new Vector3(0.3f, 0.32f, 0.04f), redOff, bus, isStatic: false);
-            SceneKit.Box(scene, "reverse lens", new Vector3(x * 0.7f, 0.75f, Back + 0.02f), new Vector3(0.2f, 0.12f, 0.04f), lensOff, bus, isStatic: false);
+            Lens(new Vector3(x, 0.9f, Front - 0.02f), new Vector3(0.42f, 0.2f, 0.04f), new Color(200, 200, 190));
+            Lens(new Vector3(x * 1.05f, 1.0f, Back + 0.02f), new Vector3(0.3f, 0.32f, 0.04f), new Color(110, 20, 20));
+            Lens(new Vector3(x * 0.7f, 0.75f, Back + 0.02f), new Vector3(0.2f, 0.12f, 0.04f), new Color(200, 200, 190));
             foreach (float z in new[] { Front - 0.02f, Back + 0.02f })
-                SceneKit.Box(scene, "indicator lens", new Vector3(x * 1.12f, z < 0 ? 0.62f : 1.3f, z), new Vector3(0.18f, 0.14f, 0.04f), amberOff, bus, isStatic: false);
+                Lens(new Vector3(x * 1.12f, z < 0 ? 0.62f : 1.3f, z), new Vector3(0.18f, 0.14f, 0.04f), new Color(140, 90, 20));
         }
+        SceneKit.Mesh(scene, "lenses", Vector3.Zero, lenses.Build(), palette.Plain("vertex coloured", Color.White), bus, isStatic: false);
 
         SceneObject head = scene.CreateObject("head_light", bus);
         foreach (float x in new[] { -0.95f, 0.95f })
@@ -95,8 +95,6 @@ public static class BusPrefab
 
         SceneObject brake = LampSet(scene, palette.RedLamp, bus, "brake lamps", new Color(255, 40, 30), [new(-1.0f, 1.0f, Back + 0.04f), new(1.0f, 1.0f, Back + 0.04f)], new Vector3(0.3f, 0.32f, 0.04f));
         SceneObject reverse = LampSet(scene, palette.LampGlow, bus, "reverse lamps", new Color(255, 250, 235), [new(-0.66f, 0.75f, Back + 0.04f), new(0.66f, 0.75f, Back + 0.04f)], new Vector3(0.2f, 0.12f, 0.04f));
-        brake.SetActive(false);
-        reverse.SetActive(false);
         bus.AddComponent(new BusLamps { Vehicle = vehicle, BrakeLamps = brake, ReverseLamps = reverse });
 
         Vector3 lamp = new(0.18f, 0.14f, 0.04f);
@@ -171,19 +169,18 @@ public static class BusPrefab
         }
     }
 
-    /// <summary>Seated passengers in the windows, heads and shoulders (the passenger view).</summary>
+    /// <summary>Seated passengers in the windows, heads and shoulders (the passenger view), in one mesh.</summary>
     private static SceneObject Passengers(Scene scene, Palette palette, SceneObject bus)
     {
         SceneObject seated = scene.CreateObject("up_passengers", bus);
-        var rng = new Random(5);
+        var b = new MeshBuilder("seated passengers");
         for (int i = 0; i < 10; i++)
         {
             float z = -3.2f + i * 0.95f;
             float x = i % 2 == 0 ? -0.75f : 0.75f;
-            Color shirt = Passenger.Shirts[rng.Next(Passenger.Shirts.Length)];
-            SceneKit.Box(scene, "seated body", new Vector3(x, 1.75f, z), new Vector3(0.46f, 0.55f, 0.3f), palette.Plain($"shirt {shirt.R}", shirt), seated, isStatic: false);
-            SceneKit.Box(scene, "seated head", new Vector3(x, 2.18f, z), new Vector3(0.22f, 0.26f, 0.24f), palette.Plain("skin " + (i % 3), Passenger.Skins[i % 3]), seated, isStatic: false);
+            Passenger.AddFigure(b, i + 3, new Vector3(x, 0, z), seatedDrop: -0.5f + 0.05f);
         }
+        SceneKit.Mesh(scene, "seated", Vector3.Zero, b.Build(), palette.Plain("vertex coloured", Color.White), seated, isStatic: false);
         return seated;
     }
 
@@ -292,14 +289,15 @@ public static class BusPrefab
         End(b, Front, -Half, -0.95f, Eave, Roof, full);
         End(b, Front, 0.95f, Half, Eave, Roof, full);
         // Window pillars.
-        for (float z = Front + 0.05f; z <= Back - 0.2f; z += 1.48f)
+        for (float z = Front + 1.53f; z <= Back - 0.2f; z += 1.48f)
         {
             if (z is > -5.6f and < -4.3f) continue;
             AddBox(b, new Vector3(-Half + 0.01f, (Waist + Eave) / 2, z + 0.06f), new Vector3(0.04f, Eave - Waist, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
             AddBox(b, new Vector3(Half - 0.01f, (Waist + Eave) / 2, z + 0.06f), new Vector3(0.04f, Eave - Waist, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
         }
-        AddBox(b, new Vector3(-Half + 0.06f, 1.85f, Front + 0.06f), new Vector3(0.14f, 1.9f, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
-        AddBox(b, new Vector3(Half - 0.06f, 1.85f, Front + 0.06f), new Vector3(0.14f, 1.9f, 0.14f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
+        // Slim corner pillars, so the driver's view past them stays open.
+        AddBox(b, new Vector3(-Half + 0.03f, 1.8f, Front + 0.03f), new Vector3(0.07f, 1.7f, 0.07f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
+        AddBox(b, new Vector3(Half - 0.03f, 1.8f, Front + 0.03f), new Vector3(0.07f, 1.7f, 0.07f), new Vector4(0.3f, 0.4f, 0.5f, 0.6f));
         return b.Build();
     }
 
@@ -418,25 +416,47 @@ public sealed class BusDoor : Component
     }
 }
 
-/// <summary>Brake lamps while braking (or on the handbrake), reverse lamps in reverse gear.</summary>
+/// <summary>
+/// Brake lamps while braking (or on the handbrake), reverse lamps in reverse gear. Switches the lamps'
+/// renderers and halos, so a brake press changes nothing in the scene's structure.
+/// </summary>
 public sealed class BusLamps : Component
 {
+    private readonly LampSwitch _brake = new();
+    private readonly LampSwitch _reverse = new();
+
     public VehicleController? Vehicle { get; set; }
     public SceneObject? BrakeLamps { get; set; }
     public SceneObject? ReverseLamps { get; set; }
 
-    protected override void FrameTick()
+    public bool BrakeLampsOn => _brake.IsOn;
+    public bool ReverseLampsOn => _reverse.IsOn;
+
+    protected override void OnEnabled()
+    {
+        if (BrakeLamps is not null) _brake.Gather(BrakeLamps);
+        if (ReverseLamps is not null) _reverse.Gather(ReverseLamps);
+        Update();
+    }
+
+    protected override void FrameTick() => Update();
+
+    private void Update()
     {
         if (Vehicle is null) return;
-        // SetActive returns at once when nothing changes: no work on steady frames.
-        BrakeLamps?.SetActive(Vehicle.AppliedBrake > 0.05f || App.Input.IsDown(Engine.Input.GameAction.Handbrake));
-        ReverseLamps?.SetActive(Vehicle.GearDirection == GearDirections.Reverse);
+        _brake.Set(Vehicle.AppliedBrake > 0.05f || App.Input.IsDown(Engine.Input.GameAction.Handbrake));
+        _reverse.Set(Vehicle.GearDirection == GearDirections.Reverse);
     }
 }
 
-/// <summary>Blinks a child object on and off while its own object is active (indicators), in game time.</summary>
+/// <summary>
+/// Blinks the lamps under <see cref="Target"/> while its own object is active (indicators), in game
+/// time. It switches the lamps' renderers and halos, not objects, so blinking changes nothing in the
+/// scene's structure and the renderer has nothing to rescan.
+/// </summary>
 public sealed class Blink : Component
 {
+    private readonly LampSwitch _lamps = new();
     private float _t;
 
     public SceneObject? Target { get; set; }
@@ -445,12 +465,41 @@ public sealed class Blink : Component
     protected override void OnEnabled()
     {
         _t = 0;
-        Target?.SetActive(true);
+        if (Target is not null) _lamps.Gather(Target);
+        _lamps.Set(true);
     }
 
     protected override void FrameTick()
     {
         _t = (_t + App.Clock.DeltaTime) % Period;
-        Target?.SetActive(_t < Period / 2);
+        _lamps.Set(_t < Period / 2);
+    }
+}
+
+/// <summary>The renderers and halos of a lamp, switched together without touching the objects.</summary>
+public sealed class LampSwitch
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Halo> _halos = new();
+    private bool _gathered;
+    private bool _on = true;
+
+    public bool IsOn => _on;
+
+    /// <summary>Finds the lamps under <paramref name="root"/>, once.</summary>
+    public void Gather(SceneObject root)
+    {
+        if (_gathered) return;
+        _gathered = true;
+        root.GetComponentsInChildren(_renderers);
+        root.GetComponentsInChildren(_halos);
+    }
+
+    public void Set(bool on)
+    {
+        if (on == _on) return;
+        _on = on;
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Enabled = on;
+        for (int i = 0; i < _halos.Count; i++) _halos[i].Enabled = on;
     }
 }
