@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CityBus.Desktop.Launch;
 using CityBus.Desktop.Window;
 using CityBus.Game;
 using Raylib_cs;
@@ -8,22 +9,28 @@ using Raylib_cs;
 namespace CityBus.Bench.Frame;
 
 /// <summary>
-/// Frame benchmark: runs a scene in a window with no frame cap and reports frame times, allocation
-/// and collections; then replays the same draws (same meshes, textures, shader) in a bare Raylib
-/// loop with no engine, and prints the ratio.
-/// Usage: --scene sandbox --frames 600 [--warmup 120] [--size 1280x720]
+/// Frame benchmark: runs a level (pick level 1 in the chase view by default) or a named scene in a
+/// window with no frame cap and reports frame times, allocation and collections; then replays the same
+/// 3D draws (same meshes, textures, shader, matrices) in a bare Raylib loop with no engine, no frame
+/// logic and no HUD, and prints the ratio.
+/// Usage: [--level pick:1 | --scene NAME] [--frames 600] [--warmup 120] [--size 1280x720]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string scene = "sandbox";
+        string? scene = null;
+        string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
+        bool allocTypes = false, headlights = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene": scene = args[++i]; break;
+                case "--level": level = args[++i]; break;
+                case "--alloc-types": allocTypes = true; break;
+                case "--headlights": headlights = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -32,7 +39,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("--scene NAME --frames N [--warmup N] [--size WxH]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types] [--headlights]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -46,19 +53,49 @@ public static class Program
         }
 
         var app = CityBusRun.Create();
+        // No adverts: a banner's load and drawing is not the frame being measured.
+        app.AddService(new CityBus.Game.Packages.Ads.LocalAdNetworkOptions { AdFill = CityBus.Game.Packages.Ads.AdFillMode.Offline });
         CityBus.Content.GameContent.Register(app);
-        if (!app.Scenes.HasScene(scene))
+        string what;
+        if (scene is not null)
         {
-            Console.Error.WriteLine($"No scene named '{scene}'.");
-            return 1;
+            if (!app.Scenes.HasScene(scene))
+            {
+                Console.Error.WriteLine($"No scene named '{scene}'.");
+                return 1;
+            }
+            app.Scenes.LoadNow(scene);
+            what = $"scene {scene}";
         }
-        app.Scenes.LoadNow(scene);
+        else
+        {
+            if (!LaunchLevel.TryParse(level, out LaunchLevel launch))
+            {
+                Console.Error.WriteLine($"--level must be pick:N or parking:N (got '{level}').");
+                return 1;
+            }
+            if (!LevelLaunch.Start(app, launch, app.Log, out string? error))
+            {
+                Console.Error.WriteLine($"The level did not start: {error}");
+                return 1;
+            }
+            what = $"level {level}";
+            if (headlights)
+            {
+                // As the headlight button does: the two spot lights of the bus light the road.
+                if (CityBus.Content.Level.GameplayScene.PartsOf(app.Scenes.Active!)?.Gameplay is { } gameplay) gameplay.headlights();
+                what += " with the headlights on";
+            }
+        }
 
         var engine = new double[frames];
         var bare = new double[frames];
         Stats? engineStats = null, bareStats = null;
         long bytes0 = 0;
-        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0;
+        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0, views = 0, particles = 0;
+        string camera = "none";
+        (int Spots, int Points) lights = default;
+        AllocationSampler? sampler = null;
         var probe = new FrameProbe
         {
             MaxFrames = warmup + frames,
@@ -68,16 +105,24 @@ public static class Program
                 {
                     bytes0 = GC.GetAllocatedBytesForCurrentThread();
                     gen0 = GC.CollectionCount(0);
+                    if (allocTypes) sampler = new AllocationSampler();
                 }
                 else if (frame >= warmup) engine[frame - warmup] = seconds;
                 if (frame == warmup + frames - 1)
+                {
+                    sampler?.Dispose();
                     engineStats = new Stats(engine, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
+                }
             },
             BeforeClose = session =>
             {
                 drawCalls = session.Scene3D.DrawCalls;
                 culled = session.Scene3D.Culled;
                 batches = session.Scene3D.ActiveBatches?.Batches.Count ?? 0;
+                views = session.Scene3D.ViewCount;
+                particles = session.Scene3D.ParticleCount;
+                lights = session.Scene3D.LocalLights;
+                camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
                 bareStats = BareLoop(session, app, warmup, bare);
             },
         };
@@ -88,10 +133,16 @@ public static class Program
             return rc == 0 ? 3 : rc;
         }
 
-        Console.WriteLine($"scene {scene}, {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped");
-        Console.WriteLine($"draw calls {drawCalls} (static batches {batches}, culled {culled}), {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{what}, view from '{camera}', {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"draw calls {drawCalls} in {views} view(s) (static batches {batches}, culled {culled}), particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}");
+        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
+        if (sampler is not null)
+        {
+            Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");
+            foreach (var (type, count) in sampler.ByType()) Console.WriteLine($"  {count,5}  {type}");
+        }
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
         return 0;
     }
@@ -179,5 +230,31 @@ public static class Program
 
         public string Row(string name) =>
             $"{name,-12} mean {Mean,6:0.00} ms  p50 {P50,6:0.00} ms  p99 {P99,6:0.00} ms  alloc {BytesPerFrame,8:0.0} B/frame  gen0 {Gen0}";
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples by type, to find what a steady frame allocates.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _types = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The GC keyword (0x1) at verbose level carries the allocation ticks.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+    }
+
+    public List<(string Type, int Count)> ByType()
+    {
+        lock (_types) return _types.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
     }
 }
