@@ -16,7 +16,7 @@ namespace CityBus.Content.Level.Hud;
 /// <summary>
 /// Developer scenes for looking at the level's HUD without a level: a bus on a plain lot with the whole
 /// HUD. "hud" is the drive; "hud:reverse" reverses with the wheel turned (the rear camera and its
-/// guide lines); "hud:NAME" opens the panel NAME ("hud:pausepanel", "hud:tool_panel", ...).
+/// guide lines); "hud:door" shows the door hint; "hud:NAME" opens the panel NAME ("hud:pausepanel", "hud:tool_panel", ...).
 /// </summary>
 public static class HudPreviewScene
 {
@@ -32,6 +32,7 @@ public static class HudPreviewScene
     {
         yield return new SceneDefinition(Name, s => Build(s, null));
         yield return new SceneDefinition(Name + ":reverse", s => Build(s, "reverse"));
+        yield return new SceneDefinition(Name + ":door", s => Build(s, "door"));
         foreach (string panel in PanelNames) yield return new SceneDefinition(Name + ":" + panel, s => Build(s, panel));
     }
 
@@ -69,7 +70,7 @@ public static class HudPreviewScene
 
         LevelHudParts hud = LevelHud.Build(scene, gp, toll, bus, haptics);
         hud.RearView.Camera = rearCam;
-        scene.CreateObject("preview").AddComponent(new HudPreview { Show = show, Parts = hud, Bus = bus });
+        scene.CreateObject("preview").AddComponent(new HudPreview { Show = show, Parts = hud, Bus = bus, Gameplay = gp });
     }
 }
 
@@ -81,6 +82,7 @@ public sealed class HudPreview : Component
     public string? Show { get; set; }
     public LevelHudParts? Parts { get; set; }
     public VehicleController? Bus { get; set; }
+    public gameplay? Gameplay { get; set; }
 
     protected override void FrameTick()
     {
@@ -90,6 +92,11 @@ public sealed class HudPreview : Component
             Parts.Controls.SetMode(0);
             Bus?.SetGear(GearDirections.Reverse);
             App.Input.SetScripted(GameAction.SteerRight, 0.6f);
+            return;
+        }
+        if (Show == "door")
+        {
+            Gameplay?.arrow_door?.SetActive(true);
             return;
         }
         if (Parts.Panels.TryGetValue(Show, out SceneObject? panel)) panel.SetActive(true);

@@ -60,7 +60,7 @@ public static class LevelHud
 
     public static LevelHudParts Build(Scene scene, gameplay gp, toool toll, VehicleController bus, HapticsManager haptics)
     {
-        var b = new Builder(scene, gp, bus);
+        var b = new Builder(scene);
         SceneObject root = scene.CreateObject("hud canvas");
         UiCanvas canvas = root.AddComponent(new UiCanvas { SortOrder = CanvasSortOrder });
         gp.canvs = root;
@@ -74,8 +74,8 @@ public static class LevelHud
         b.Keys = keys;
 
         BuildStatus(b, root, gp, bus);
-        BuildCockpitButtons(b, root, gp, bus, controls);
-        RearCameraView rear = BuildRearView(scene, root, bus);
+        BuildCockpitButtons(b, root, gp);
+        RearCameraView rear = BuildRearView(scene, root, gp, bus);
         BuildPassengerView(scene, root, gp);
         BuildStartAndHints(b, root, gp);
         BuildPanels(b, root, gp, toll);
@@ -156,7 +156,7 @@ public static class LevelHud
 
     // ---- cockpit buttons ---------------------------------------------------------------------------
 
-    private static void BuildCockpitButtons(Builder b, SceneObject root, gameplay gp, VehicleController bus, VehicleControlGroup controls)
+    private static void BuildCockpitButtons(Builder b, SceneObject root, gameplay gp)
     {
         const float w = 150, h = 48, x = 16, step = 60, y0 = BannerClearance + 16;
         var size = new Vector2(w, h);
@@ -215,14 +215,21 @@ public static class LevelHud
         b.Bind(skip, GameAction.SkipOffer);
         UiButton coins = b.Button("coin offer button", root, "+500 COINS", gp.coin_reward_panel_on, TopRight, TopRight, new Vector2(-x, y0 + 5 * step), size, OfferColor, 17);
         b.Bind(coins, GameAction.CoinOffer);
-        _ = controls;
     }
 
     // ---- the reversing view -------------------------------------------------------------------------
 
-    private static RearCameraView BuildRearView(Scene scene, SceneObject root, VehicleController bus)
+    private static RearCameraView BuildRearView(Scene scene, SceneObject root, gameplay gp, VehicleController bus)
     {
-        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 120), new Vector2(448, 252), new Color(0, 0, 0, 0));
+        // The mirror view sits under the gauges, the reversing view under the mirror: both can show at once.
+        UiPanel mirror = Panel(scene, "mirror frame", root, TopCentre, TopCentre, new Vector2(0, 126), new Vector2(416, 110), new Color(0, 0, 0, 0));
+        mirror.RaycastTarget = false;
+        mirror.CornerRadius = 0;
+        mirror.Outline = new Color(220, 225, 235, 200);
+        mirror.Owner.SetActive(false);
+        root.AddComponent(new OverlayFrame { Level = gp, Frame = mirror });
+
+        UiPanel frame = Panel(scene, "rear view", root, TopCentre, TopCentre, new Vector2(0, 244), new Vector2(448, 252), new Color(0, 0, 0, 0));
         frame.RaycastTarget = false;
         frame.CornerRadius = 0;
         frame.Outline = new Color(235, 80, 70, 230);
@@ -281,11 +288,10 @@ public static class LevelHud
         var tollPanel = b.Screen("tool_panel", root, "TOLL BOOTH", "Pay 100 coins or watch an advert to open the barrier.", 260);
         UiLabel tollCoins = CoinsLine(b, tollPanel.Card, new Vector2(0, 118));
         tollPanel.Root.AddComponent(new StoredNumberLabel { Label = tollCoins, LowColor = new Color(240, 110, 90), Threshold = toool.TollPrice });
-        UiButton pay = b.ScreenButton(tollPanel, "pay button", "PAY 100 COINS", toll.coin, 0, 2, main: true);
+        b.ScreenButton(tollPanel, "pay button", "PAY 100 COINS", toll.coin, 0, 2, main: true);
         b.ScreenButton(tollPanel, "advert button", "WATCH ADVERT", toll.conformmm, 1, 2);
         // Esc at the booth pauses the drive: there is no way past it but paying or the advert.
         tollPanel.Scope.OnBack = () => b.Buttons["pause button"].Click();
-        _ = pay;
         toll.tool_panel = tollPanel.Root;
 
         var confirm = b.Screen("conformation_panel", root, "WATCH AN ADVERT?", "The barrier opens once the advert has been watched to the end.", 240);
@@ -401,18 +407,11 @@ public static class LevelHud
     private sealed class Builder
     {
         public readonly Scene Scene;
-        public readonly gameplay Gp;
-        public readonly VehicleController Bus;
         public readonly Dictionary<string, UiButton> Buttons = new(StringComparer.Ordinal);
         public readonly Dictionary<string, SceneObject> Panels = new(StringComparer.Ordinal);
         public LevelHudKeys Keys = null!;
 
-        public Builder(Scene scene, gameplay gp, VehicleController bus)
-        {
-            Scene = scene;
-            Gp = gp;
-            Bus = bus;
-        }
+        public Builder(Scene scene) => Scene = scene;
 
         public UiButton Button(string name, SceneObject parent, string label, Action onClick, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size,
             Color? color = null, float fontSize = 18)

@@ -87,6 +87,7 @@ public static class RearGuide
 public sealed class RearCameraView : Component
 {
     private const int PointsPerSide = 13;
+    private static readonly float[] Marks = [RearGuide.RedBand, RearGuide.YellowBand, RearGuide.Reach];
     private readonly Vector2[] _left = new Vector2[PointsPerSide];
     private readonly Vector2[] _right = new Vector2[PointsPerSide];
     private bool _warned;
@@ -165,7 +166,7 @@ public sealed class RearCameraView : Component
         }
         // Distance marks at the band edges and at the far end: a short tick inwards from each side.
         float inner = halfWidth * 0.55f;
-        ReadOnlySpan<float> marks = [RearGuide.RedBand, RearGuide.YellowBand, RearGuide.Reach];
+        float[] marks = Marks;
         for (int m = 0; m < marks.Length; m++)
         {
             float arc = overhang + marks[m];
@@ -195,7 +196,7 @@ public sealed class RearCameraView : Component
     }
 
     /// <summary>Cuts a segment to the box from (0, 0) to <paramref name="size"/> (Liang-Barsky); false when none of it is inside.</summary>
-    internal static bool ClipToBox(ref Vector2 a, ref Vector2 b, Vector2 size)
+    public static bool ClipToBox(ref Vector2 a, ref Vector2 b, Vector2 size)
     {
         Vector2 d = b - a;
         float t0 = 0, t1 = 1;
@@ -222,5 +223,34 @@ public sealed class RearCameraView : Component
             if (r < t1) t1 = r;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Frames a view camera of the level (the mirror view) into a rectangle of the HUD's layout, so that
+/// it never sits under the gauges or the reversing view: while the view's object is shown, its camera
+/// draws where the frame is laid out, whatever the window's shape.
+/// </summary>
+public sealed class OverlayFrame : Component
+{
+    private Camera? _camera;
+
+    /// <summary>The view's object (its camera on it or below it); else the level's mirror view, looked up when first needed.</summary>
+    public SceneObject? View { get; set; }
+
+    public CityBus.Game.Level.gameplay? Level { get; set; }
+
+    public UiElement? Frame { get; set; }
+
+    protected override void FrameTick()
+    {
+        if (Frame is null) return;
+        View ??= Level?.cam_cube;
+        _camera ??= View?.GetComponentInChildren<Camera>();
+        bool shown = _camera is not null && View is { ActiveInHierarchy: true };
+        Frame.Owner.SetActive(shown);
+        if (!shown || !App.Ui.TryGetRect(Frame, out UiRect r)) return;
+        Vector2 canvas = App.Ui.CanvasSize;
+        _camera!.Viewport = new ViewportRect(r.X / canvas.X, r.Y / canvas.Y, r.Width / canvas.X, r.Height / canvas.Y);
     }
 }
