@@ -191,7 +191,7 @@ internal static class HeldDisplay
         // libX11 is what the window library itself opens; without it no window can open at all.
         if (XOpenDisplay == IntPtr.Zero || XCloseDisplay == IntPtr.Zero)
         {
-            reason = "the X client library libX11.so.6 is not installed";
+            reason = $"the X display '{display}' cannot be used: the X client library libX11.so.6 is not installed";
             return false;
         }
         byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");

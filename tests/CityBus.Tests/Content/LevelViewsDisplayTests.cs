@@ -21,7 +21,7 @@ namespace CityBus.Tests.LevelContent;
 [Collection("Window")]
 public class LevelViewsDisplayTests
 {
-    public static TheoryData<string> Views => new() { "crossing", "cockpit", "boarding", "toll", "night", "reversing", "closing" };
+    public static TheoryData<string> Views => new() { "crossing", "cockpit", "boarding", "toll", "turn", "night", "reversing", "closing" };
 
     [Theory]
     [MemberData(nameof(Views))]
@@ -69,6 +69,11 @@ public class LevelViewsDisplayTests
                 Place(new Vector3(4, 0, 176), 0);
                 run.RunGameSeconds(0.3);
                 run.Scene.DispatchTriggerBegin(bus, Tagged(Tags.TollBooth));
+                run.RunGameSeconds(0.5);
+                break;
+            case "turn":
+                // Past the crossing: the stop, and the arrow at the left turn ahead.
+                Place(new Vector3(68, 0, 124), -90);
                 run.RunGameSeconds(0.5);
                 break;
             case "night":

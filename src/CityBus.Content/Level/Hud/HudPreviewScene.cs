@@ -7,6 +7,7 @@ using CityBus.Engine.Physics;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
 using CityBus.Game.Level;
+using CityBus.Game.Menu;
 using CityBus.Game.Packages;
 using CityBus.Game.Platform;
 using CityBus.Game.Props;
@@ -70,6 +71,9 @@ public static class HudPreviewScene
 
         LevelHudParts hud = LevelHud.Build(scene, gp, toll, bus, haptics);
         hud.RearView.Camera = rearCam;
+        // A look at a completion panel completes nothing: its recorder must not pay or open levels.
+        foreach (SceneObject panel in hud.Panels.Values)
+            if (panel.GetComponent<levellock>() is { } recorder) recorder.Enabled = false;
         scene.CreateObject("preview").AddComponent(new HudPreview { Show = show, Parts = hud, Bus = bus, Gameplay = gp });
     }
 }
