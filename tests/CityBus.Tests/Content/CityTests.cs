@@ -8,6 +8,8 @@ using Microsoft.Extensions.Logging;
 
 namespace CityBus.Tests.LevelContent;
 
+// Beside the window tests, not alongside them: building the whole city takes the CPU their frame counts need.
+[Collection("Window")]
 public class CityTests
 {
     private static int Renderers(SceneObject set)

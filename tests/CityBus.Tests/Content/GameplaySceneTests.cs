@@ -9,6 +9,8 @@ using CityBus.Tests.Level;
 
 namespace CityBus.Tests.LevelContent;
 
+// Beside the window tests, not alongside them: building the whole city takes the CPU their frame counts need.
+[Collection("Window")]
 public class GameplaySceneTests
 {
     private static TestRun Start(int mode, int level) =>

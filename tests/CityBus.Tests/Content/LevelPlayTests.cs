@@ -10,6 +10,8 @@ using CityBus.Game.Platform;
 namespace CityBus.Tests.LevelContent;
 
 /// <summary>The level's moving parts on the real scene: the garage's bus, the train, boarding, traffic that stops for the bus.</summary>
+// Beside the window tests, not alongside them: building the whole city takes the CPU their frame counts need.
+[Collection("Window")]
 public class LevelPlayTests
 {
     private static (TestRun Run, GameplayParts Parts) Pick1(Action<App>? setup = null)

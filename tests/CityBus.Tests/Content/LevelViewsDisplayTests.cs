@@ -21,7 +21,7 @@ namespace CityBus.Tests.LevelContent;
 [Collection("Window")]
 public class LevelViewsDisplayTests
 {
-    public static TheoryData<string> Views => new() { "crossing", "cockpit", "boarding", "toll", "turn", "night", "reversing", "closing" };
+    public static TheoryData<string> Views => new() { "crossing", "cockpit", "mirror", "boarding", "toll", "turn", "night", "reversing", "closing" };
 
     [Theory]
     [MemberData(nameof(Views))]
@@ -54,6 +54,12 @@ public class LevelViewsDisplayTests
                 break;
             case "cockpit":
                 gp.switchcamera();
+                run.RunGameSeconds(0.5);
+                expected = gp.ff!;
+                break;
+            case "mirror":
+                gp.switchcamera();
+                gp.mirror();
                 run.RunGameSeconds(0.5);
                 expected = gp.ff!;
                 break;
@@ -109,7 +115,7 @@ public class LevelViewsDisplayTests
         Assert.Equal(0, WindowHost.Run(run.App, new WindowOptions(Seconds: 30, ScreenshotPath: shot, ScreenshotAt: 1000), probe));
         Assert.True(File.Exists(shot));
         Assert.Same(expected, drawnFrom);
-        if (view == "reversing") Assert.True(views >= 2, "the rear camera is drawn over the main view in reverse");
+        if (view is "reversing" or "mirror") Assert.True(views >= 2, $"the {view} view is drawn over the main view");
         if (Environment.GetEnvironmentVariable("CITYBUS_TEST_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
