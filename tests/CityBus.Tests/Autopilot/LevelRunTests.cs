@@ -48,6 +48,11 @@ public class LevelRunTests
     [InlineData(Modes.Parking, 3, 120)]
     [InlineData(Modes.Parking, 4, 120)]
     [InlineData(Modes.Parking, 5, 120)]
+    [InlineData(Modes.Parking, 6, 120)]
+    [InlineData(Modes.Parking, 7, 120)]
+    [InlineData(Modes.Parking, 8, 120)]
+    [InlineData(Modes.Parking, 9, 120)]
+    [InlineData(Modes.Parking, 10, 120)]
     public void The_autopilot_finishes_the_level_on_the_real_scene(int mode, int number, double gameSecondsBound)
     {
         var level = new LaunchLevel(mode, number);
