@@ -236,7 +236,7 @@ public static class LevelBuilder
 
     private static void Traffic(Scene scene, Palette palette, SceneObject root, TrafficPathData path, int index, LevelTargets t)
     {
-        SceneObject group = t.TrafficGroups.TryGetValue(path.Group, out SceneObject? g) ? g : root;
+        SceneObject group = path.Group != TrafficGroups.Level && t.TrafficGroups.TryGetValue(path.Group, out SceneObject? g) ? g : root;
         float length = 0;
         for (int i = 1; i < path.Points.Count; i++) length += Vector3.Distance(path.Points[i - 1], path.Points[i]);
         length += Vector3.Distance(path.Points[^1], path.Points[0]);

@@ -240,7 +240,11 @@ public sealed class TrafficPathData
     /// <summary>"agent" (waypoints) or "spline".</summary>
     public string Kind { get; set; } = "";
 
-    /// <summary>The traffic group the cars belong to: "car2", "motor_cars" or "motor_cars2".</summary>
+    /// <summary>
+    /// The traffic group the cars belong to: "car2", "motor_cars" or "motor_cars2" (switched by the level
+    /// table and route events, all hidden in a parking level), or "level": kept under the level's own
+    /// root and shown with it, the moving cars of a parking lot.
+    /// </summary>
     public string Group { get; set; } = "";
 
     public List<Vector3> Points { get; set; } = [];
@@ -287,6 +291,12 @@ public static class PropKinds
     public const string Hedge = "hedge";
 
     public static readonly string[] All = [Cone, Rock, Tree, Lamp, Bench, ParkedCar, Hedge];
+}
+
+public static class TrafficGroups
+{
+    /// <summary>Cars that belong to the level itself rather than to a traffic group.</summary>
+    public const string Level = "level";
 }
 
 public static class TrafficKinds

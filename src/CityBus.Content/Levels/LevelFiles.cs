@@ -114,7 +114,7 @@ public sealed class LevelFiles
 
     // ---- checks --------------------------------------------------------------------------
 
-    private static readonly string[] Groups = ["car2", "motor_cars", "motor_cars2"];
+    private static readonly string[] Groups = ["car2", "motor_cars", "motor_cars2", TrafficGroups.Level];
     private static readonly string[] MarkingColors = ["white", "yellow", "red"];
 
     /// <summary>The reset point a reset trigger leads to in this level: spN in pick level 3, else sp(N+6).</summary>
@@ -212,7 +212,7 @@ public sealed class LevelFiles
             TrafficPathData t = d.Traffic[i];
             string f = $"traffic[{i}]";
             if (t.Kind is not (TrafficKinds.Agent or TrafficKinds.Spline)) p.Add($"{f}.kind: unknown kind '{t.Kind}' (agent, spline)");
-            if (Array.IndexOf(Groups, t.Group) < 0) p.Add($"{f}.group: unknown traffic group '{t.Group}' (car2, motor_cars, motor_cars2)");
+            if (Array.IndexOf(Groups, t.Group) < 0) p.Add($"{f}.group: unknown traffic group '{t.Group}' (car2, motor_cars, motor_cars2, level)");
             if (t.Points.Count < 2) p.Add($"{f}.points: needs at least two points");
             if (!(t.Speed > 0) || t.Speed > 30) p.Add($"{f}.speed: more than 0 and at most 30 m/s");
             if (t.Cars is < 1 or > 8) p.Add($"{f}.cars: 1 to 8");

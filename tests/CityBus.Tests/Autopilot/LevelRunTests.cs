@@ -42,11 +42,20 @@ public class LevelRunTests
     }
 
     [Theory]
-    [InlineData(Modes.Pick, 240)]
-    [InlineData(Modes.Parking, 120)]
-    public void The_autopilot_finishes_level_one_of_each_mode_on_the_real_scene(int mode, double gameSecondsBound)
+    [InlineData(Modes.Pick, 1, 240)]
+    [InlineData(Modes.Parking, 1, 120)]
+    [InlineData(Modes.Parking, 2, 120)]
+    [InlineData(Modes.Parking, 3, 120)]
+    [InlineData(Modes.Parking, 4, 120)]
+    [InlineData(Modes.Parking, 5, 120)]
+    [InlineData(Modes.Parking, 6, 120)]
+    [InlineData(Modes.Parking, 7, 120)]
+    [InlineData(Modes.Parking, 8, 120)]
+    [InlineData(Modes.Parking, 9, 120)]
+    [InlineData(Modes.Parking, 10, 120)]
+    public void The_autopilot_finishes_the_level_on_the_real_scene(int mode, int number, double gameSecondsBound)
     {
-        var level = new LaunchLevel(mode, 1);
+        var level = new LaunchLevel(mode, number);
         var (run, driver, log) = Start(level);
         using (run)
         {
@@ -79,8 +88,11 @@ public class LevelRunTests
             }
             else
             {
-                Assert.Equal(2, run.Store.GetInt(StoredKeys.ParkingUnlock));
-                Assert.Equal(["engine started", "parked", "level complete"], driver.Milestones);
+                Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.ParkingUnlock));
+                // Forward into the bay, or forward then backwards into it: never a hold or a panel on the way.
+                Assert.Equal("engine started", driver.Milestones[0]);
+                Assert.Equal(["parked", "level complete"], driver.Milestones.TakeLast(2));
+                Assert.All(driver.Milestones.Skip(1).SkipLast(2), m => Assert.True(m is "reversing" or "driving forward", m));
                 Assert.Equal(3, parts.Gameplay.fail_count); // no chance lost
             }
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));

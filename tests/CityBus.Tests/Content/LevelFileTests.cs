@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityBus.Content.Level;
 using CityBus.Content.Levels;
 using CityBus.Engine.Core;
@@ -89,5 +90,83 @@ public class LevelFileTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The bus's footprint, as the vehicle's collision box has it.
+    private const float BusHalfWidth = 1.25f, BusHalfLength = 6f;
+
+    /// <summary>Ground distance from <paramref name="p"/> to a box lying at <paramref name="at"/> with its heading; 0 inside it.</summary>
+    private static float FlatDistance(Vector3 p, Vector3 at, Vector3 size, float heading, float grow = 0)
+    {
+        Vector3 local = Vector3.Transform(p - at, Quaternion.Inverse(CityBus.Content.Prefabs.Props.Heading(heading)));
+        float dx = MathF.Max(0, MathF.Abs(local.X) - size.X / 2 - grow), dz = MathF.Max(0, MathF.Abs(local.Z) - size.Z / 2 - grow);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static IEnumerable<Vector3> Along(IReadOnlyList<Vector3> line, float step = 0.25f)
+    {
+        for (int i = 1; i < line.Count; i++)
+        {
+            float len = Vector3.Distance(line[i - 1], line[i]);
+            for (float s = 0; s < len; s += step) yield return Vector3.Lerp(line[i - 1], line[i], s / len);
+        }
+        yield return line[^1];
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_parking_level_starts_on_its_route_which_ends_in_the_bay_on_its_trigger_clear_of_every_obstacle_and_car(int number)
+    {
+        string name = LevelFiles.FileName(Modes.Parking, number);
+        LevelLoad load = LevelFiles.Read(Path.Combine(LevelFiles.DefaultFolder, name), name, Modes.Parking, number);
+        Assert.True(load.Ok, $"{name}: {string.Join("; ", load.Problems)}");
+        LevelData d = load.Data!;
+
+        // The start marker stands where the route begins, on the lot.
+        Assert.NotNull(d.Start);
+        Assert.True(d.Route.Count >= 2, "a route to drive");
+        Assert.True(Vector3.Distance(d.Start.At, d.Route[0].At) < 0.5f, $"start {d.Start.At}, route from {d.Route[0].At}");
+        Vector3 lot = GameplayScene.ParkingCentre;
+        Assert.All(d.Route, r => Assert.True(MathF.Abs(r.At.X - lot.X) < 52 && MathF.Abs(r.At.Z - lot.Z) < 39, $"{r.At} is off the lot"));
+
+        // One bay, at the route's end: the route's last point inside its lines, and the bus standing there
+        // wholly in the bay and on the bay's "parkingpark" trigger.
+        BayData bay = Assert.IsType<BayData>(d.Bay);
+        Assert.Equal(Tags.ParkingPark, bay.Trigger!.Tag);
+        Assert.Equal(RouteActions.Bay, d.Route[^1].Action);
+        Assert.All(d.Route.SkipLast(1), r => Assert.Equal(RouteActions.None, r.Action));
+        Vector3 end = d.Route[^1].At;
+        Assert.Equal(0f, FlatDistance(end, bay.At, bay.Size with { X = bay.Size.X - 2 * BusHalfWidth, Z = bay.Size.Z - 2 * BusHalfLength }, bay.Heading));
+        Vector3 alongBay = Vector3.Transform(-Vector3.UnitZ, CityBus.Content.Prefabs.Props.Heading(bay.Heading));
+        // The trigger overlaps the bus's footprint at the end: the bus's middle within half a length of it along the bay.
+        float reach = FlatDistance(end, bay.Trigger.At, bay.Trigger.Size, bay.Heading, grow: 0);
+        Assert.InRange(reach, 0, BusHalfLength);
+        Assert.True(MathF.Abs(Vector3.Dot(end - bay.Trigger.At, Vector3.Cross(Vector3.UnitY, alongBay))) < bay.Trigger.Size.X / 2 + BusHalfWidth, "the trigger lies across the bay");
+        Assert.Equal(bay.Reverse, d.Route[^1].Reverse);
+
+        // Every tag is one the game knows; a tagged obstacle costs a chance.
+        Assert.All(d.Triggers, t => Assert.Contains(t.Tag, Tags.Known));
+        Assert.All(d.Obstacles, o => Assert.True(o.Tag.Length == 0 || o.Tag == Tags.ParkingFail, $"{o.Name}: tag '{o.Tag}'"));
+        Assert.Contains(d.Obstacles, o => o.Tag == Tags.ParkingFail);
+
+        // The route keeps the bus's half-width clear of every obstacle, and the lot's moving cars well off it.
+        List<Vector3> route = d.Route.Select(r => r.At).ToList();
+        foreach (Vector3 p in Along(route))
+        {
+            foreach (VolumeData o in d.Obstacles)
+                Assert.True(FlatDistance(p, o.At, o.Size, o.Heading) > BusHalfWidth, $"the route at {p} runs into {o.Name}");
+            foreach (TrafficPathData t in d.Traffic)
+                Assert.All(Along([.. t.Points, t.Points[0]], 1), c => Assert.True(Vector3.Distance(c, p) > 10, $"the {t.Group} traffic at {c} crosses the route at {p}"));
+        }
+        Assert.All(d.Traffic, t => Assert.Equal(TrafficGroups.Level, t.Group)); // the traffic groups are switched off in a parking level
     }
 }

@@ -166,4 +166,25 @@ public class LevelPlayTests
             Assert.Equal(2, seen.Count);
         }
     }
+
+    [Fact]
+    public void The_cars_of_a_parking_lot_drive_their_loop_while_the_city_traffic_is_switched_off()
+    {
+        using TestRun run = TestRun.Create().GameScenes().Parking(6).Ads().FrameSeconds(1 / 30.0).Start();
+        run.Frame();
+        GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+        SceneObject root = run.Scene.Find("pr_level6")!;
+        var cars = new List<AgentPathFollower>();
+        root.GetComponentsInChildren(cars);
+        Assert.Equal(2, cars.Count);
+        Assert.False(run.Scene.Find("trafic")!.ActiveSelf);
+        Vector3[] before = cars.Select(c => c.Transform.Position).ToArray();
+        run.RunGameSeconds(3);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.True(cars[i].Owner.ActiveInHierarchy);
+            Assert.InRange(Vector3.Distance(before[i], cars[i].Transform.Position), 8, 20); // about 5 m/s
+        }
+        Assert.Equal(3, parts.Gameplay.fail_count);
+    }
 }
