@@ -11,6 +11,15 @@ public sealed class Palette
 {
     private readonly Dictionary<string, Material> _byName = new(StringComparer.Ordinal);
 
+    /// <summary>The palette of a scene being built, kept on an object of that scene so every corner of it shares one.</summary>
+    public static Palette Of(Engine.Scenes.Scene scene)
+    {
+        if (scene.FindComponent<PaletteHolder>() is { } held) return held.Palette;
+        var palette = new Palette();
+        scene.CreateObject("palette").AddComponent(new PaletteHolder { Palette = palette });
+        return palette;
+    }
+
     public Material Get(string name, Func<Material> make)
     {
         if (!_byName.TryGetValue(name, out Material? m))
@@ -50,4 +59,10 @@ public sealed class Palette
     public Material Leaves => Plain("leaves", new Color(60, 128, 56));
     public Material LeavesDark => Plain("leaves dark", new Color(40, 100, 50));
     public Material Shadow => Get("shadow", () => new Material("shadow", new Color(0, 0, 0, 90)) { Unlit = true });
+}
+
+/// <summary>Keeps a scene's palette with the scene.</summary>
+public sealed class PaletteHolder : Engine.Core.Component
+{
+    public required Palette Palette { get; init; }
 }

@@ -69,7 +69,7 @@ public static class GameplayScene
         (int mode, int number) = menu.pk_levelno is >= 1 and <= 10 ? (Modes.Pick, menu.pk_levelno)
             : menu.pr_levelno is >= 1 and <= 10 ? (Modes.Parking, menu.pr_levelno) : (0, 0);
 
-        var palette = new Palette();
+        Palette palette = Palette.Of(scene);
         BusLiveries liveries = BusLiveries.Of(app);
         LevelCatalog catalog = LevelCatalog.Of(app);
         SoundLibrary sounds = GameSounds.For(app);
@@ -147,9 +147,9 @@ public static class GameplayScene
         SceneObject rearCamera = scene.CreateObject("rear_camera", busObj);
         rearCamera.Transform.LocalPosition = new Vector3(0, 2.9f, 6.1f);
         rearCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Rad(-32));
-        rearCamera.AddComponent(new Camera { FarClip = 120, FieldOfView = 75, Viewport = LevelViews.Rear, Depth = 11, BorderColor = new Color(255, 206, 60) });
+        // The HUD's reversing view shows it in reverse gear, in its frame, with the guide lines over it.
+        Camera rearLens = rearCamera.AddComponent(new Camera { FarClip = 120, FieldOfView = 75, Viewport = new ViewportRect(0.35f, 0.56f, 0.3f, 0.3f), Depth = 11 });
         rearCamera.SetActive(false);
-        busObj.AddComponent(new RearCameraSwitch { Vehicle = vehicle, RearCamera = rearCamera, ChaseView = rcCamera, CockpitView = inCamera });
 
         // ---- effects ----
         SceneObject particals = scene.CreateObject("particals", busObj);
@@ -206,7 +206,7 @@ public static class GameplayScene
             var groups = new Dictionary<string, SceneObject> { ["car2"] = car2, ["motor_cars"] = motorCars, ["motor_cars2"] = motorCars2 };
             built = LevelBuilder.Build(scene, palette, data, new LevelTargets
             {
-                Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train,
+                Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train, BellClip = sounds.CrossingBell,
             });
         }
 
@@ -303,6 +303,9 @@ public static class GameplayScene
 
         // The HUD fills the UI fields (panels, buttons, labels) before the components go live.
         LevelHudParts hud = LevelHud.Build(scene, gp, toll, vehicle, haptics);
+        hud.RearView.Camera = rearLens;
+        // The passenger view is the HUD's picture; the seated figures in the windows follow it.
+        if (gp.up_passengers is { } view && view != bus.Passengers) bus.Passengers.AddComponent(new FollowActive { Leader = view });
         busObj.AddComponent(gp);
         busObj.AddComponent(toll);
         busObj.AddComponent(crossingLogic);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using CityBus.Content.Audio;
 using CityBus.Content.Building;
+using CityBus.Content.Prefabs;
 using CityBus.Engine.Animation;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
@@ -72,20 +74,25 @@ public static class MenuScene
         SceneKit.Sun(scene, new Vector3(-55, -30, 0), 1.05f);
         var floor = new Material("showroom floor", Color.White, ProceduralTextures.Checker(new Color(70, 76, 88), new Color(88, 94, 106), 64, 8));
         SceneKit.Mesh(scene, "floor", Vector3.Zero, Meshes.Plane(80, 80, 10, 10), floor);
-        var plinth = new Material("plinth", new Color(200, 204, 212));
+        var plinth = new Material("plinth", new Color(118, 124, 136));
         SceneKit.Mesh(scene, "turntable", new Vector3(0, 0.02f, 0), Meshes.UnitCylinderY, plinth).Transform.LocalScale = new Vector3(16, 0.04f, 16);
 
-        PlaceholderBus bus = PlaceholderBus.Of(scene.App);
-        SceneObject model = bus.Build(scene, Vector3.Zero);
-        menu.bus_top = bus.Top;
-        menu.bus_body = bus.Body;
-        menu.steel = bus.Steel;
-        menu.number = bus.Number;
-        menu.bus1_top_texture = bus.TopTextures[0]; menu.bus1_body_texture = bus.BodyTextures[0]; menu.bus1_num_texture = bus.NumberTextures[0];
-        menu.bus2_top_texture = bus.TopTextures[1]; menu.bus2_body_texture = bus.BodyTextures[1]; menu.bus2_num_texture = bus.NumberTextures[1];
-        menu.bus3_top_texture = bus.TopTextures[2]; menu.bus3_body_texture = bus.BodyTextures[2]; menu.bus3_num_texture = bus.NumberTextures[2];
-        menu.bus4_top_texture = bus.TopTextures[3]; menu.bus4_body_texture = bus.BodyTextures[3]; menu.bus4_num_texture = bus.NumberTextures[3];
-        menu.bus5_top_texture = bus.TopTextures[4]; menu.bus5_body_texture = bus.BodyTextures[4]; menu.bus5_num_texture = bus.NumberTextures[4];
+        // The run-wide materials: the livery chosen here is the one the level's bus is drawn in.
+        BusLiveries bus = BusLiveries.Of(scene.App);
+        BusParts parts = BusPrefab.Create(scene, new Palette(), bus, "showcase bus", Vector3.Zero, 180);
+        // A showpiece: held in place, never driven.
+        parts.Body.IsKinematic = true;
+        parts.Body.UseGravity = false;
+        SceneObject model = parts.Object;
+        menu.bus_top = bus.bus_top;
+        menu.bus_body = bus.bus_body;
+        menu.steel = bus.steel;
+        menu.number = bus.number;
+        menu.bus1_top_texture = bus.bus1_top_texture; menu.bus1_body_texture = bus.bus1_body_texture; menu.bus1_num_texture = bus.bus1_num_texture;
+        menu.bus2_top_texture = bus.bus2_top_texture; menu.bus2_body_texture = bus.bus2_body_texture; menu.bus2_num_texture = bus.bus2_num_texture;
+        menu.bus3_top_texture = bus.bus3_top_texture; menu.bus3_body_texture = bus.bus3_body_texture; menu.bus3_num_texture = bus.bus3_num_texture;
+        menu.bus4_top_texture = bus.bus4_top_texture; menu.bus4_body_texture = bus.bus4_body_texture; menu.bus4_num_texture = bus.bus4_num_texture;
+        menu.bus5_top_texture = bus.bus5_top_texture; menu.bus5_body_texture = bus.bus5_body_texture; menu.bus5_num_texture = bus.bus5_num_texture;
 
         SceneObject camera = scene.CreateObject("showcase camera");
         camera.AddComponent(new Camera { FarClip = 300, FieldOfView = 50 });
@@ -98,10 +105,10 @@ public static class MenuScene
 
     private static void BuildSounds(Scene scene, mainmanu menu)
     {
-        SoundSource Sound(string name, SoundClip clip) => scene.CreateObject(name).AddComponent(new SoundSource { Clip = clip });
-        menu.btnclickl = Sound("click", MenuSounds.Click());
-        menu.purchas_sound = Sound("bought", MenuSounds.Purchase());
-        menu.enoughcash_sound = Sound("not enough coins", MenuSounds.NotEnough());
+        SoundLibrary sounds = GameSounds.For(scene.App);
+        menu.btnclickl = sounds.AddSource(scene.CreateObject("click"), sounds.MenuClick);
+        menu.purchas_sound = sounds.AddSource(scene.CreateObject("bought"), sounds.Purchase);
+        menu.enoughcash_sound = sounds.AddSource(scene.CreateObject("not enough coins"), sounds.NotEnoughCoins);
     }
 
     // ---- the screens -------------------------------------------------------------------------

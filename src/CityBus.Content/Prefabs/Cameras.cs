@@ -1,8 +1,6 @@
 using System.Numerics;
 using CityBus.Engine.Core;
 using CityBus.Engine.Rendering;
-using CityBus.Game.Packages;
-using CityBus.Game.Platform;
 
 namespace CityBus.Content.Prefabs;
 
@@ -49,31 +47,23 @@ public sealed class PlaceByTarget : Component
     }
 }
 
-/// <summary>
-/// Shows the reversing camera while the bus is in reverse and a driving view (chase or cockpit) is
-/// on; hides it otherwise, so the door and closing cameras stand alone.
-/// </summary>
-public sealed class RearCameraSwitch : Component
+/// <summary>Keeps its object's children shown exactly while another object is active.</summary>
+public sealed class FollowActive : Component
 {
-    public IVehicleController? Vehicle { get; set; }
-    public SceneObject? RearCamera { get; set; }
-    public SceneObject? ChaseView { get; set; }
-    public SceneObject? CockpitView { get; set; }
+    public SceneObject? Leader { get; set; }
 
     protected override void FrameTick()
     {
-        if (Vehicle is null || RearCamera is null) return;
-        bool driving = (ChaseView?.ActiveInHierarchy ?? false) || (CockpitView?.ActiveInHierarchy ?? false);
-        RearCamera.SetActive(driving && Vehicle.GearDirection == GearDirections.Reverse);
+        if (Leader is null) return;
+        bool on = Leader.ActiveInHierarchy;
+        IReadOnlyList<SceneObject> kids = Owner.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SetActive(on);
     }
 }
 
-/// <summary>Where the overlay views sit in the window, for the HUD to frame and label them.</summary>
+/// <summary>Where the mirror view sits in the window.</summary>
 public static class LevelViews
 {
     /// <summary>The mirror view (`cam_cube`): a wide strip at the top centre.</summary>
     public static readonly ViewportRect Mirror = new(0.34f, 0.02f, 0.32f, 0.15f);
-
-    /// <summary>The reversing camera: lower centre, above the hint line, between the wheel and the pedals.</summary>
-    public static readonly ViewportRect Rear = new(0.35f, 0.56f, 0.30f, 0.30f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityBus.Content.Audio;
 using CityBus.Content.Building;
+using CityBus.Content.Prefabs;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
 using CityBus.Engine.Input;
@@ -37,7 +38,7 @@ public static class SandboxDriving
         AddSpinningSign(scene);
         var (camObj, _) = SceneKit.Camera(scene, "chase camera", BusStart + new Vector3(0, 6, 14), BusStart, farClip: 400);
         camObj.GetComponent<Camera>()!.Depth = 1;
-        camObj.AddComponent(new SandboxChaseCamera { Target = bus.Owner });
+        camObj.AddComponent(new ChaseCamera { Target = bus.Owner });
     }
 
     /// <summary>The sandbox's own ground and buildings get colliders, so the bus has something to drive on and hit.</summary>
@@ -54,45 +55,10 @@ public static class SandboxDriving
 
     private static VehicleController AddBus(Scene scene, HapticsManager haptics)
     {
-        VehicleController bus = VehicleController.Create(scene, BusName, BusStart);
-        SceneObject obj = bus.Owner;
-        obj.Tag = "Player";
-        VehicleTuning tuning = bus.Tuning;
-        var paint = new Material("bus paint", new Color(235, 175, 30));
-        var glass = new Material("bus glass", new Color(40, 60, 80));
-        var dark = new Material("bus trim", new Color(35, 35, 38));
-        var tyre = new Material("tyre", new Color(25, 25, 25));
-        var lamp = new Material("bus lamps", new Color(255, 250, 220)) { Unlit = true };
-        SceneKit.Box(scene, "body", tuning.BodyCenter, tuning.BodySize - new Vector3(0.02f, 0.02f, 0.02f), paint, obj, isStatic: false);
-        SceneKit.Box(scene, "windows left", new Vector3(-1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
-        SceneKit.Box(scene, "windows right", new Vector3(1.26f, 2.15f, 0.6f), new Vector3(0.02f, 0.9f, 9.6f), glass, obj, isStatic: false);
-        SceneKit.Box(scene, "windscreen", new Vector3(0, 2.0f, -6.01f), new Vector3(2.3f, 1.3f, 0.02f), glass, obj, isStatic: false);
-        SceneKit.Box(scene, "rear window", new Vector3(0, 2.3f, 6.01f), new Vector3(2.1f, 0.8f, 0.02f), glass, obj, isStatic: false);
-        SceneKit.Box(scene, "rear bumper", new Vector3(0, 0.55f, 6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
-        SceneKit.Box(scene, "roof", new Vector3(0, 2.98f, 0), new Vector3(2.3f, 0.06f, 11.4f), new Material("bus roof", new Color(245, 245, 240)), obj, isStatic: false);
-        var red = new Material("bus tail lamps", new Color(220, 30, 30)) { Unlit = true };
-        SceneKit.Box(scene, "tail left", new Vector3(-1.0f, 0.95f, 6.04f), new Vector3(0.3f, 0.25f, 0.05f), red, obj, isStatic: false);
-        SceneKit.Box(scene, "tail right", new Vector3(1.0f, 0.95f, 6.04f), new Vector3(0.3f, 0.25f, 0.05f), red, obj, isStatic: false);
-        SceneKit.Box(scene, "bumper", new Vector3(0, 0.55f, -6.05f), new Vector3(2.5f, 0.3f, 0.1f), dark, obj, isStatic: false);
-        SceneKit.Box(scene, "lamp left", new Vector3(-0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
-        SceneKit.Box(scene, "lamp right", new Vector3(0.95f, 0.9f, -6.04f), new Vector3(0.35f, 0.18f, 0.05f), lamp, obj, isStatic: false);
-        // A soft dark patch under the body grounds the bus: there are no real shadows.
-        var shade = new Material("bus shadow", new Color(0, 0, 0, 90)) { Unlit = true };
-        SceneKit.Mesh(scene, "shadow", new Vector3(0, 0.06f, 0), Meshes.Plane(tuning.BodySize.X + 0.5f, tuning.BodySize.Z + 0.6f), shade, obj, isStatic: false);
-        Mesh wheelMesh = Meshes.Cylinder(tuning.WheelRadius, 0.35f, 18);
-        foreach (VehicleWheel w in bus.Wheels)
-        {
-            SceneObject visual = scene.CreateObject(w.Name, obj);
-            SceneObject disc = SceneKit.Mesh(scene, "tyre", Vector3.Zero, wheelMesh, tyre, visual, isStatic: false);
-            disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            SceneKit.Box(scene, "hub", new Vector3(w.IsLeft ? -0.18f : 0.18f, 0, 0), new Vector3(0.02f, 0.45f, 0.45f), dark, visual, isStatic: false);
-            w.Visual = visual;
-        }
-
-        // Traffic stops for the bus: its sensors look for "backcube".
-        SceneObject back = scene.CreateObject("backcube", obj);
-        back.Tag = "backcube";
-        back.AddComponent(new BoxCollider { Size = tuning.BodySize + new Vector3(2f, 0, 1f), Center = tuning.BodyCenter, IsTrigger = true });
+        // The game's own bus, in the run's liveries, with its lamps, door and traffic-hold volume.
+        BusParts parts = BusPrefab.Create(scene, Palette.Of(scene), BusLiveries.Of(scene.App), BusName, BusStart);
+        VehicleController bus = parts.Vehicle;
+        SceneObject obj = parts.Object;
 
         SoundLibrary sounds = GameSounds.For(scene.App);
         bus.HornSound = sounds.AddSource(obj, sounds.Horn);
@@ -109,46 +75,15 @@ public static class SandboxDriving
 
     private static void AddObstacles(Scene scene)
     {
-        var orange = new Material("cone", new Color(250, 110, 20));
-        Mesh coneMesh = Meshes.Cylinder(0.22f, 0.75f, 12);
-        for (int i = 0; i < 6; i++)
-        {
-            SceneObject cone = SceneKit.Mesh(scene, $"cone {i}", new Vector3(-3f + i * 1.2f, 0.38f, 188), coneMesh, orange, isStatic: false);
-            cone.Tag = "cone";
-            cone.AddComponent(new RigidBody { Mass = 6, ContinuousCollision = true });
-            cone.AddComponent(new CapsuleCollider { Radius = 0.22f, Height = 0.75f, Friction = 0.7f });
-        }
-
-        var rockMat = new Material("rock", new Color(120, 115, 110));
-        foreach (float x in new[] { -1.05f, 1.05f })
-        {
-            SceneObject rock = SceneKit.Box(scene, "rock", new Vector3(x, 0.05f, 197), new Vector3(0.5f, 0.1f, 0.5f), rockMat, isStatic: false);
-            rock.Tag = "rock";
-            rock.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1, 6, 1) });
-        }
+        Palette palette = Palette.Of(scene);
+        for (int i = 0; i < 6; i++) Props.Cone(scene, palette, null, new Vector3(-3f + i * 1.2f, 0, 188)).Name = $"cone {i}";
+        foreach (float x in new[] { -1.05f, 1.05f }) Props.Rock(scene, palette, null, new Vector3(x, 0, 197), 0);
 
         // A parked car by the kerb, heavy enough to shove but not to ignore.
-        SceneObject car = CarBody(scene, "parked car", new Vector3(3.4f, 0, 150), new Color(60, 110, 190));
+        SceneObject car = TrafficCar.Body(scene, Palette.Of(scene), "parked car", null, new Color(60, 110, 190));
+        car.Transform.LocalPosition = new Vector3(3.4f, 0, 150);
         car.AddComponent(new RigidBody { Mass = 1300, CenterOfMass = new Vector3(0, 0.5f, 0) });
         car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0), Friction = 0.8f });
-    }
-
-    private static SceneObject CarBody(Scene scene, string name, Vector3 at, Color color)
-    {
-        SceneObject car = scene.CreateObject(name);
-        car.Transform.LocalPosition = at;
-        var paint = new Material(name + " paint", color);
-        var glass = new Material(name + " glass", new Color(40, 55, 70));
-        var tyre = new Material(name + " tyre", new Color(25, 25, 25));
-        SceneKit.Box(scene, "body", new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint, car, isStatic: false);
-        SceneKit.Box(scene, "cabin", new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), glass, car, isStatic: false);
-        foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
-        {
-            SceneObject wheel = SceneKit.Mesh(scene, "wheel", new Vector3(x, 0.33f, z), Meshes.UnitCylinderY, tyre, car, isStatic: false);
-            wheel.Transform.LocalScale = new Vector3(0.66f, 0.25f, 0.66f);
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
-        return car;
     }
 
     private static void AddGate(Scene scene, UiLabel label)
@@ -174,18 +109,10 @@ public static class SandboxDriving
         SceneKit.Box(scene, "loop east", new Vector3(60, 0.01f, 210), new Vector3(7, 0.02f, 60), road);
         SceneKit.Box(scene, "loop west", new Vector3(-60, 0.01f, 210), new Vector3(7, 0.02f, 60), road);
 
-        SceneObject agentCar = TrafficCar(scene, "traffic car 1", loop[0], new Color(200, 40, 40));
-        agentCar.Transform.LocalRotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        var agent = agentCar.AddComponent(new AgentPathFollower { Speed = 7, ArrivalDistance = 1.5f, Deceleration = 12 });
-        agent.Waypoints.AddRange([loop[2], loop[3], loop[5], loop[0]]);
-        agent.TargetIndex = 0;
-        agentCar.FindChild("hold sensor")!.AddComponent(new traficstop { stp = agent, d = agent });
+        Palette palette = Palette.Of(scene);
+        TrafficCar.OnWaypoints(scene, palette, "traffic car 1", null, [loop[0], loop[2], loop[3], loop[5]], 0, 7, new Color(200, 40, 40));
 
-        SceneObject splineCar = TrafficCar(scene, "traffic car 2", loop[3], new Color(40, 160, 90));
-        var spline = splineCar.AddComponent(new SplinePathFollower { Speed = 6, Deceleration = 12 });
-        spline.ControlPoints.AddRange(loop);
-        spline.Distance = 130;
-        splineCar.FindChild("hold sensor")!.AddComponent(new splinstop { stp = spline });
+        TrafficCar.OnSpline(scene, palette, "traffic car 2", null, loop, 130, 6, new Color(40, 160, 90));
 
         // A signal before the road: while red its "backcube" stop volume stands in the lane.
         SceneObject stop = scene.CreateObject("signal stop");
@@ -197,23 +124,6 @@ public static class SandboxDriving
         var lampMat = new Material("signal lamp", new Color(230, 30, 30)) { Unlit = true };
         SceneKit.Box(scene, "signal lamp", new Vector3(0, 2.2f, 0), new Vector3(0.6f, 0.6f, 0.6f), lampMat, signal, isStatic: false);
         signal.AddComponent(new SandboxSignal { StopVolume = stop, Lamp = lampMat });
-    }
-
-    private static SceneObject TrafficCar(Scene scene, string name, Vector3 at, Color color)
-    {
-        SceneObject car = CarBody(scene, name, at, color);
-        car.Tag = "mcars";
-        car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, Mass = 1300 });
-        car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0) });
-        SceneObject sensor = scene.CreateObject("hold sensor", car);
-        // Reaches far enough ahead to stop in from cruising speed.
-        sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.6f);
-        sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 5) });
-        SceneObject back = scene.CreateObject("backcube", car);
-        back.Tag = "backcube";
-        back.Transform.LocalPosition = new Vector3(0, 0.8f, 2.3f);
-        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 0.5f) });
-        return car;
     }
 
     private static void AddSpinningSign(Scene scene)
@@ -256,26 +166,6 @@ public static class SandboxDriving
         SceneKit.Button(scene, "mode button", root, "CONTROLS", hud.NextMode, topRight, topRight, new Vector2(-20, 134), new Vector2(150, 44)).FontSize = 18;
         SceneKit.Button(scene, "camera button", root, "CAMERA", hud.ToggleCamera, topRight, topRight, new Vector2(-20, 188), new Vector2(150, 44)).FontSize = 18;
         return gate;
-    }
-}
-
-/// <summary>Follows the bus from behind and above, smoothly, looking a little ahead of it.</summary>
-public sealed class SandboxChaseCamera : Component
-{
-    public SceneObject? Target { get; set; }
-    public float Distance { get; set; } = 15;
-    public float Height { get; set; } = 5.5f;
-
-    protected override void FrameTick()
-    {
-        if (Target is null) return;
-        Transform bus = Target.Transform;
-        Vector3 flatForward = new(bus.Forward.X, 0, bus.Forward.Z);
-        flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : -Vector3.UnitZ;
-        Vector3 want = bus.Position - flatForward * Distance + Vector3.UnitY * Height;
-        float k = 1 - MathF.Exp(-4f * App.Clock.UnscaledDeltaTime);
-        Transform.Position = Vector3.Lerp(Transform.Position, want, k);
-        Transform.LookAt(bus.Position + Vector3.UnitY * 2 + flatForward * 5);
     }
 }
 

@@ -65,12 +65,13 @@ public sealed class MenuRun : IDisposable
         Frame();
     }
 
-    /// <summary>Holds a key's action for one frame and lets it go the next.</summary>
+    /// <summary>Holds a key's action for one frame, lets it go the next, and lets the new screen settle a frame.</summary>
     public void Key(GameAction action)
     {
         App.Input.SetScripted(action, 1);
         Frame();
         App.Input.SetScripted(action, 0);
+        Frame();
         Frame();
     }
 
