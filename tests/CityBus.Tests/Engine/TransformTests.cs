@@ -64,4 +64,23 @@ public class TransformTests
         o.Transform.Rotate(Vector3.UnitX, 90);                     // pitch up about its own right (now -Z)
         Near(new Vector3(0, 1, 0), o.Transform.Forward);
     }
+    [Fact]
+    public void A_rotated_child_under_a_rotated_parent_turns_by_both()
+    {
+        var t = new TestApp(_ => { });
+        SceneObject parent = Obj(t, "p");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);   // facing -X
+        SceneObject child = Obj(t, "c", parent);
+        child.Transform.LocalEulerAngles = new Vector3(90, 0, 0);    // pitched up about its own right
+        // The parent's turn applies after the child's: forward goes -Z, up to +Y, then stays up.
+        Near(new Vector3(0, 1, 0), child.Transform.Forward);
+        Near(new Vector3(0, 0, -1), child.Transform.Right);
+        Quaternion expected = parent.Transform.Rotation * child.Transform.LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, child.Transform.Rotation)) > 0.9999f);
+        // Setting the world rotation back gives the same local one.
+        Quaternion world = child.Transform.Rotation;
+        child.Transform.LocalRotation = Quaternion.Identity;
+        child.Transform.Rotation = world;
+        Near(new Vector3(0, 1, 0), child.Transform.Forward);
+    }
 }
