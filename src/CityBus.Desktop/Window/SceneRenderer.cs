@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Halo> _halos = new();
     private readonly List<EngineCamera> _overlays = new();
     private readonly ParticleBatch _particles;
+    private readonly DynamicBatches _dynamicBatches = new();
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private readonly Vector3[] _spotPos = new Vector3[Light.MaxSpotLights], _spotDir = new Vector3[Light.MaxSpotLights];
@@ -124,6 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeBatches = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
         _keptBatches ??= new StaticBatches(app.Scenes.Kept);
         _seenCamerasStructure = _seenKeptStructure = -1;
+        // Streams are per material: the old scene's materials are gone.
+        _dynamicBatches.Dispose();
         Warm(app);
     }
 
@@ -248,10 +251,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
+        _dynamicBatches.Begin();
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
+        _dynamicBatches.Upload();
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
+        // The moving parts (the bus, the cars) are near the camera: drawn first, they hide what is behind.
+        for (int i = 0; i < _dynamicBatches.Count; i++)
+        {
+            var (mesh, material) = _dynamicBatches[i];
+            DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
@@ -508,6 +519,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale;
             if (!Visible(centre, radius)) { Culled++; continue; }
+            if (DynamicBatches.Accepts(mesh, mat))
+            {
+                _dynamicBatches.Add(mesh, mat, world);
+                continue;
+            }
             float d = MathF.Max(0, Vector3.Distance(eye, centre) - radius);
             Add(new DrawItem(d, null, mr, world), mat, ref nOpaque, ref nTransparent);
         }
@@ -633,6 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        _dynamicBatches.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }

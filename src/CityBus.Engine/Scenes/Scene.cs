@@ -61,6 +61,12 @@ public sealed class Scene
     /// <summary>Bumped whenever an object is activated, deactivated, added or removed.</summary>
     public int StructureVersion { get; private set; }
 
+    /// <summary>Bumped whenever a component joins or leaves the scene (not when one is switched on or off).</summary>
+    public int ComponentSetVersion { get; private set; }
+
+    /// <summary>Mesh renderers changed since the renderer last looked.</summary>
+    public RendererChanges RendererChanges { get; } = new();
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name);
@@ -150,6 +156,7 @@ public sealed class Scene
     {
         c.Order = _order++;
         _components.Add(c);
+        ComponentSetVersion++;
         (bool frame, bool physics) = TickerKinds(c.GetType());
         if (frame) _frameTickers.Add(c);
         if (physics) _physicsTickers.Add(c);
@@ -284,6 +291,7 @@ public sealed class Scene
         }
         _roots.Remove(obj);
         StructureVersion++;
+        ComponentSetVersion++;
     }
 
     internal void AdoptTree(SceneObject obj, Scene? from = null)
@@ -307,6 +315,7 @@ public sealed class Scene
             if (c.IsLive && !c.WasStarted) _pendingStarts.Add(c);
         }
         StructureVersion++;
+        ComponentSetVersion++;
     }
 
     // ---- per-frame calls ---------------------------------------------------------------------
