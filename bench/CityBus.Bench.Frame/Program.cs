@@ -114,7 +114,7 @@ public static class Program
                     gen0 = GC.CollectionCount(0);
                     if (allocTypes) sampler = new AllocationSampler();
                 }
-                else if (frame >= warmup) engine[frame - warmup] = seconds;
+                else if (frame >= warmup && frame < warmup + frames) engine[frame - warmup] = seconds;
                 if (frame == warmup + frames - 1)
                 {
                     sampler?.Dispose();
