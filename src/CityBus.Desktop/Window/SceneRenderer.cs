@@ -534,12 +534,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material.Color.A < 255)
         {
             if (nTransparent == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-            _transparent[nTransparent++] = item;
+            _transparent[nTransparent] = item with { Sequence = nTransparent };
+            nTransparent++;
         }
         else
         {
             if (nOpaque == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[nOpaque++] = item;
+            _opaque[nOpaque] = item with { Sequence = nOpaque };
+            nOpaque++;
         }
     }
 
@@ -654,26 +656,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
     }
 
-    /// <summary>
-    /// Insertion sort: the order barely changes from one frame to the next, so this is close to one
-    /// pass; and unlike Array.Sort with a comparer it allocates nothing.
-    /// </summary>
-    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst)
-    {
-        for (int i = 1; i < count; i++)
-        {
-            DrawItem x = items[i];
-            int j = i - 1;
-            while (j >= 0 && (nearFirst ? items[j].Distance > x.Distance : items[j].Distance < x.Distance))
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = x;
-        }
-    }
+    // Near to far (or far to near), ties broken by the order of collection: a total order, so the
+    // unstable introsort (n log n however much the view turned) never swaps two items between frames.
+    // Cached delegates: sorting allocates nothing.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence);
 
-    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
+
+    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst) =>
+        items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
+
+    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World)
+    {
+        public int Sequence { get; init; }
+    }
 }
 
 /// <summary>One draw as sent to Raylib: mesh, material, albedo texture and colour, model matrix (Raylib layout).</summary>
