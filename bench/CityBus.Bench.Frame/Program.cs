@@ -13,7 +13,9 @@ namespace CityBus.Bench.Frame;
 /// window with no frame cap and reports frame times, allocation and collections; then replays the same
 /// 3D draws (same meshes, textures, shader, matrices) in a bare Raylib loop with no engine, no frame
 /// logic and no HUD, and prints the ratio.
-/// Usage: [--level pick:1 | --scene NAME] [--frames 600] [--warmup 120] [--size 1280x720]
+/// With --switch NAME (default "city" for a level), after the measured frames the named scenery set is
+/// switched off and on every 30 frames and the worst frame just after a switch is reported.
+/// Usage: [--level pick:1 | --scene NAME] [--frames 600] [--warmup 120] [--size 1280x720] [--switch NAME|none]
 /// </summary>
 public static class Program
 {
@@ -23,6 +25,7 @@ public static class Program
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
         bool allocTypes = false, headlights = false;
+        string? switchName = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +33,7 @@ public static class Program
                 case "--scene": scene = args[++i]; break;
                 case "--level": level = args[++i]; break;
                 case "--alloc-types": allocTypes = true; break;
+                case "--switch": switchName = args[++i]; break;
                 case "--headlights": headlights = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -39,7 +43,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types] [--headlights]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types] [--headlights] [--switch NAME|none]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -80,6 +84,7 @@ public static class Program
                 return 1;
             }
             what = $"level {level}";
+            switchName ??= "city";
             if (headlights)
             {
                 // As the headlight button does: the two spot lights of the bus light the road.
@@ -87,6 +92,8 @@ public static class Program
                 what += " with the headlights on";
             }
         }
+        if (switchName == "none") switchName = null;
+        var switcher = switchName is null ? null : new SceneSwitcher(app, switchName);
 
         var engine = new double[frames];
         var bare = new double[frames];
@@ -98,7 +105,7 @@ public static class Program
         AllocationSampler? sampler = null;
         var probe = new FrameProbe
         {
-            MaxFrames = warmup + frames,
+            MaxFrames = warmup + frames + (switcher?.Frames ?? 0),
             AfterFrame = (frame, seconds) =>
             {
                 if (frame == warmup - 1)
@@ -107,12 +114,13 @@ public static class Program
                     gen0 = GC.CollectionCount(0);
                     if (allocTypes) sampler = new AllocationSampler();
                 }
-                else if (frame >= warmup) engine[frame - warmup] = seconds;
+                else if (frame >= warmup && frame < warmup + frames) engine[frame - warmup] = seconds;
                 if (frame == warmup + frames - 1)
                 {
                     sampler?.Dispose();
                     engineStats = new Stats(engine, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
                 }
+                if (frame >= warmup + frames) switcher?.AfterFrame(frame - warmup - frames, seconds);
             },
             BeforeClose = session =>
             {
@@ -144,6 +152,7 @@ public static class Program
             foreach (var (type, count) in sampler.ByType()) Console.WriteLine($"  {count,5}  {type}");
         }
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
+        if (switcher is not null) Console.WriteLine(switcher.Report());
         return 0;
     }
 

@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Halo> _halos = new();
     private readonly List<EngineCamera> _overlays = new();
     private readonly ParticleBatch _particles;
+    private readonly DynamicBatches _dynamicBatches = new();
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private readonly Vector3[] _spotPos = new Vector3[Light.MaxSpotLights], _spotDir = new Vector3[Light.MaxSpotLights];
@@ -124,6 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeBatches = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
         _keptBatches ??= new StaticBatches(app.Scenes.Kept);
         _seenCamerasStructure = _seenKeptStructure = -1;
+        // Streams are per material: the old scene's materials are gone.
+        _dynamicBatches.Dispose();
         Warm(app);
     }
 
@@ -248,10 +251,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
+        _dynamicBatches.Begin();
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
+        _dynamicBatches.Upload();
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
+        // The moving parts (the bus, the cars) are near the camera: drawn first, they hide what is behind.
+        for (int i = 0; i < _dynamicBatches.Count; i++)
+        {
+            var (mesh, material) = _dynamicBatches[i];
+            DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
@@ -508,6 +519,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale;
             if (!Visible(centre, radius)) { Culled++; continue; }
+            if (DynamicBatches.Accepts(mesh, mat))
+            {
+                _dynamicBatches.Add(mesh, mat, world);
+                continue;
+            }
             float d = MathF.Max(0, Vector3.Distance(eye, centre) - radius);
             Add(new DrawItem(d, null, mr, world), mat, ref nOpaque, ref nTransparent);
         }
@@ -518,12 +534,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material.Color.A < 255)
         {
             if (nTransparent == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-            _transparent[nTransparent++] = item;
+            _transparent[nTransparent] = item with { Sequence = nTransparent };
+            nTransparent++;
         }
         else
         {
             if (nOpaque == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[nOpaque++] = item;
+            _opaque[nOpaque] = item with { Sequence = nOpaque };
+            nOpaque++;
         }
     }
 
@@ -633,30 +651,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        _dynamicBatches.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }
 
-    /// <summary>
-    /// Insertion sort: the order barely changes from one frame to the next, so this is close to one
-    /// pass; and unlike Array.Sort with a comparer it allocates nothing.
-    /// </summary>
-    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst)
-    {
-        for (int i = 1; i < count; i++)
-        {
-            DrawItem x = items[i];
-            int j = i - 1;
-            while (j >= 0 && (nearFirst ? items[j].Distance > x.Distance : items[j].Distance < x.Distance))
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = x;
-        }
-    }
+    // Near to far (or far to near), ties broken by the order of collection: a total order, so the
+    // unstable introsort (n log n however much the view turned) never swaps two items between frames.
+    // Cached delegates: sorting allocates nothing.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence);
 
-    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
+
+    private static void SortByDistance(DrawItem[] items, int count, bool nearFirst) =>
+        items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
+
+    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World)
+    {
+        public int Sequence { get; init; }
+    }
 }
 
 /// <summary>One draw as sent to Raylib: mesh, material, albedo texture and colour, model matrix (Raylib layout).</summary>

@@ -195,6 +195,7 @@ internal sealed class WindowSession : IDisposable
                 Screenshot(path);
             }
             Raylib.EndDrawing();
+            if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
 
             long now = clock.ElapsedTicks;
@@ -206,6 +207,14 @@ internal sealed class WindowSession : IDisposable
         }
         _probe?.BeforeClose?.Invoke(this);
         return 0;
+    }
+
+    /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
+    private void LogFirstFrame()
+    {
+        using var process = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
     }
 
     private int TargetFps() => _app.TargetFrameRate > 0 ? _app.TargetFrameRate : _options.TargetFps;

@@ -34,6 +34,9 @@ public abstract class Component
     internal bool WasCreated { get; set; }
     internal bool WasStarted { get; set; }
     internal bool IsLive { get; set; }
+
+    /// <summary>Listed for its scene start in its scene's pending list.</summary>
+    internal bool PendingStart { get; set; }
     internal int Order { get; set; }
 
     public bool Enabled

@@ -67,8 +67,16 @@ public sealed class SceneObject
             parent._children.Add(this);
         }
         else Scene.AddRoot(this);
+        Transform.MarkWorldDirty();
         if (keepWorldPosition) Transform.SetPositionAndRotation(worldPos, worldRot);
         Scene.OnActivationChanged(this, was);
+    }
+
+    /// <summary>The world placement changed: static renderers tell the renderer, which merged them where they were.</summary>
+    internal void OnWorldMoved()
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.MeshRenderer { IsStatic: true } mr) Scene.RendererChanges.Add(mr);
     }
 
     public bool IsDescendantOf(SceneObject other)

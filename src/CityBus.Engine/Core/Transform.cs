@@ -12,6 +12,13 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World matrix and rotation, computed on first read after a change of this transform or of any
+    // parent: reads cost nothing while nothing moves. A dirty transform has only dirty descendants,
+    // so marking stops at a child that is dirty already.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private bool _worldDirty = true;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
@@ -21,22 +28,62 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform; renderers use it to skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when the world placement may have changed: this transform or a parent moved, or the parent changed.</summary>
+    /// <remarks>Reading it brings the cached placement up to date, so any later move bumps it again.</remarks>
+    public int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
+        }
+    }
+
+    private int _worldVersion;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Version++; MarkWorldDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Version++; MarkWorldDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Version++; MarkWorldDirty(); }
+    }
+
+    internal void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _worldVersion++;
+        Owner.OnWorldMoved();
+        IReadOnlyList<SceneObject> children = Owner.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkWorldDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        if (Parent is { } p)
+        {
+            p.Refresh();
+            _world = LocalMatrix * p._world;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+        }
+        else
+        {
+            _world = LocalMatrix;
+            _worldRotation = _localRotation;
+        }
+        _worldDirty = false;
     }
 
     /// <summary>Local rotation as Euler angles in degrees, applied Z, then X, then Y.</summary>
@@ -60,7 +107,11 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
@@ -74,7 +125,14 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
         Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is { } p ? LocalMatrix * p.LocalToWorld : LocalMatrix;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _world;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -40,15 +40,73 @@ public sealed class Material
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _isStatic;
 
-    public Material? Material { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { if (_mesh == value) return; _mesh = value; Changed(); }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set { if (_material == value) return; _material = value; Changed(); }
+    }
 
     /// <summary>
-    /// Never moves after the scene starts: the host merges static meshes of one material under one
-    /// root object into a few large meshes.
+    /// Rarely moves: the host merges static meshes of one material under one root object, cell by
+    /// cell of the ground, into a few large meshes, and re-merges a cell when one of them moves.
     /// </summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set { if (_isStatic == value) return; _isStatic = value; Changed(); }
+    }
+
+    /// <summary>Queued in its scene's <see cref="Scenes.Scene.RendererChanges"/>, not yet taken.</summary>
+    internal bool QueuedChange { get; set; }
+
+    protected override void OnEnabled() => Changed();
+
+    protected override void OnDisabled() => Changed();
+
+    private void Changed()
+    {
+        if (Owner is { } o) o.Scene.RendererChanges.Add(this);
+    }
+}
+
+/// <summary>
+/// Mesh renderers that were switched on or off, given another mesh or material, or moved while
+/// static, since the renderer last took them: it updates only what changed. Each renderer is listed
+/// once however often it changes.
+/// </summary>
+public sealed class RendererChanges
+{
+    private readonly List<MeshRenderer> _list = new();
+
+    public int Count => _list.Count;
+
+    internal void Add(MeshRenderer renderer)
+    {
+        if (renderer.QueuedChange) return;
+        renderer.QueuedChange = true;
+        _list.Add(renderer);
+    }
+
+    /// <summary>Appends every queued renderer to <paramref name="into"/> and empties the queue.</summary>
+    public void TakeAll(List<MeshRenderer> into)
+    {
+        for (int i = 0; i < _list.Count; i++)
+        {
+            _list[i].QueuedChange = false;
+            into.Add(_list[i]);
+        }
+        _list.Clear();
+    }
 }
 
 /// <summary>

@@ -19,6 +19,10 @@ public sealed class Scene
     private readonly List<Component> _frameTickers = new();
     private readonly List<Component> _physicsTickers = new();
     private readonly List<Component> _pendingStarts = new();
+    // Components that left (destroyed or moved to another scene), taken out of the lists above in one
+    // pass before the lists are next used: destroying many objects stays linear.
+    private readonly HashSet<Component> _forgotten = new(ReferenceEqualityComparer.Instance);
+    private readonly Predicate<Component> _isForgotten;
     private readonly List<DelayedCall> _delayedCalls = new();
     private Component[] _tickBuffer = new Component[64];
     private int _order;
@@ -28,6 +32,7 @@ public sealed class Scene
         App = app;
         Name = name;
         BuildIndex = buildIndex;
+        _isForgotten = _forgotten.Contains;
         Sequences = new SequenceRunner(app.Clock, (seq, e, cleanup) =>
             app.ComponentFailed(seq.Owner as Component, cleanup ? $"the cleanup of sequence {seq.Name}" : $"sequence {seq.Name}", e));
     }
@@ -49,7 +54,24 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            Compact();
+            return _components;
+        }
+    }
+
+    private void Compact()
+    {
+        if (_forgotten.Count == 0) return;
+        _components.RemoveAll(_isForgotten);
+        _frameTickers.RemoveAll(_isForgotten);
+        _physicsTickers.RemoveAll(_isForgotten);
+        _pendingStarts.RemoveAll(_isForgotten);
+        _forgotten.Clear();
+    }
 
     public SequenceRunner Sequences { get; }
 
@@ -60,6 +82,12 @@ public sealed class Scene
 
     /// <summary>Bumped whenever an object is activated, deactivated, added or removed.</summary>
     public int StructureVersion { get; private set; }
+
+    /// <summary>Bumped whenever a component joins or leaves the scene (not when one is switched on or off).</summary>
+    public int ComponentSetVersion { get; private set; }
+
+    /// <summary>Mesh renderers changed since the renderer last looked.</summary>
+    public RendererChanges RendererChanges { get; } = new();
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -86,6 +114,7 @@ public sealed class Scene
 
     public T? FindComponent<T>() where T : class
     {
+        Compact();
         foreach (Component c in _components)
             if (c is T t) return t;
         return null;
@@ -93,6 +122,7 @@ public sealed class Scene
 
     public void FindComponents<T>(List<T> into) where T : class
     {
+        Compact();
         foreach (Component c in _components)
             if (c is T t) into.Add(t);
     }
@@ -117,6 +147,7 @@ public sealed class Scene
         if (IsLive) return;
         IsLive = true;
         // A snapshot: components added by these calls join through OnComponentAdded.
+        Compact();
         Component[] initial = _components.ToArray();
         foreach (Component c in initial) Activate(c);
         Physics?.WarmUp();
@@ -126,6 +157,7 @@ public sealed class Scene
     internal void Unload()
     {
         if (IsUnloaded) return;
+        Compact();
         foreach (Component c in _components.ToArray())
         {
             if (c.IsLive)
@@ -148,8 +180,10 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        Compact();
         c.Order = _order++;
         _components.Add(c);
+        ComponentSetVersion++;
         (bool frame, bool physics) = TickerKinds(c.GetType());
         if (frame) _frameTickers.Add(c);
         if (physics) _physicsTickers.Add(c);
@@ -254,7 +288,11 @@ public sealed class Scene
         }
         c.IsLive = true;
         SafeCall(c, "enabled", static x => x.CallOnEnabled());
-        if (!c.WasStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
+        if (!c.WasStarted && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStarts.Add(c);
+        }
     }
 
     internal void DestroyObject(SceneObject obj)
@@ -277,17 +315,16 @@ public sealed class Scene
         foreach (Component c in comps)
         {
             if (!moving) Sequences.StopOwnedBy(c);
-            _components.Remove(c);
-            _frameTickers.Remove(c);
-            _physicsTickers.Remove(c);
-            _pendingStarts.Remove(c);
+            _forgotten.Add(c);
         }
         _roots.Remove(obj);
         StructureVersion++;
+        ComponentSetVersion++;
     }
 
     internal void AdoptTree(SceneObject obj, Scene? from = null)
     {
+        Compact();
         if (obj.Parent is null && !_roots.Contains(obj)) _roots.Add(obj);
         var comps = new List<Component>();
         obj.GetComponentsInChildren(comps);
@@ -304,9 +341,11 @@ public sealed class Scene
                 from.Sequences.MoveOwnedBy(c, Sequences);
                 AdoptCalls(c, from);
             }
-            if (c.IsLive && !c.WasStarted) _pendingStarts.Add(c);
+            c.PendingStart = c.IsLive && !c.WasStarted;
+            if (c.PendingStart) _pendingStarts.Add(c);
         }
         StructureVersion++;
+        ComponentSetVersion++;
     }
 
     // ---- per-frame calls ---------------------------------------------------------------------
@@ -314,6 +353,7 @@ public sealed class Scene
     /// <summary>Scene start for components activated since the last call, before their first frame tick.</summary>
     internal void RunPendingStarts()
     {
+        Compact();
         for (int i = 0; i < _pendingStarts.Count; i++)
         {
             Component c = _pendingStarts[i];
@@ -321,12 +361,18 @@ public sealed class Scene
             c.WasStarted = true;
             SafeCall(c, "scene start", static x => x.CallSceneStart());
         }
-        _pendingStarts.RemoveAll(static c => c.WasStarted || c.Owner.IsDestroyed);
+        _pendingStarts.RemoveAll(static c =>
+        {
+            if (!c.WasStarted && !c.Owner.IsDestroyed) return false;
+            c.PendingStart = false;
+            return true;
+        });
     }
 
     internal void RunFrameTicks()
     {
         RunPendingStarts();
+        Compact();
         int n = Snapshot(_frameTickers);
         for (int i = 0; i < n; i++)
         {
@@ -338,6 +384,7 @@ public sealed class Scene
 
     internal void RunPhysicsTicks()
     {
+        Compact();
         int n = Snapshot(_physicsTickers);
         for (int i = 0; i < n; i++)
         {

@@ -88,9 +88,35 @@ public sealed class UiSystem
 
     private void CollectCanvases(Scene scene)
     {
-        IReadOnlyList<Component> comps = scene.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiCanvas c && c.IsActiveAndEnabled) _canvases.Add(c);
+        List<UiCanvas> all = CanvasesOf(scene);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].Owner.Scene == scene) _canvases.Add(all[i]);
+    }
+
+    // Every canvas of a scene, found again only when components join or leave it: a scene of tens of
+    // thousands of components is not scanned twice a frame for its handful of canvases.
+    private readonly CanvasCache _keptCache = new(), _activeCache = new();
+
+    private List<UiCanvas> CanvasesOf(Scene scene)
+    {
+        CanvasCache cache = scene.IsKeptScene ? _keptCache : _activeCache;
+        if (cache.Scene != scene || cache.Version != scene.ComponentSetVersion)
+        {
+            cache.Scene = scene;
+            cache.Version = scene.ComponentSetVersion;
+            cache.List.Clear();
+            IReadOnlyList<Component> comps = scene.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiCanvas c) cache.List.Add(c);
+        }
+        return cache.List;
+    }
+
+    private sealed class CanvasCache
+    {
+        public Scene? Scene;
+        public int Version;
+        public readonly List<UiCanvas> List = new();
     }
 
     private void LayoutTree(SceneObject obj, UiRect parent, float alpha, int canvasOrder)

@@ -63,7 +63,7 @@ public class StaticBatchTests
             for (int i = 0; i < 20_000; i++)
             {
                 SceneObject o = s.CreateObject($"q{i}", root);
-                o.Transform.LocalPosition = new Vector3(i % 200, 0, i / 200);
+                o.Transform.LocalPosition = new Vector3(i % 200 * 0.25f, 0, i / 200 * 0.25f);   // all in one cell
                 o.AddComponent(new MeshRenderer { Mesh = quad, Material = Red, IsStatic = true });
             }
         });
@@ -142,5 +142,155 @@ public class StaticBatchTests
         Assert.Equal("late", only.Root.Name);
         Assert.Contains(batches.Released, b => b.Root.Name == "doomed");
         Assert.Contains(batches.Released, b => b.Root.Name == "dimmed");
+    }
+
+    /// <summary>Centres of the cubes a batch list draws, per (root, material): each cube is 24 vertices in a row.</summary>
+    private static List<string> Drawn(StaticBatches batches)
+    {
+        var found = new List<string>();
+        int per = Meshes.Cube.VertexCount;
+        foreach (StaticBatch b in batches.Batches)
+        {
+            Assert.Equal(0, b.Mesh.VertexCount % per);
+            for (int i = 0; i < b.Mesh.VertexCount; i += per)
+            {
+                Vector3 sum = Vector3.Zero;
+                for (int k = 0; k < per; k++) sum += b.Mesh.Positions[i + k];
+                found.Add(Key(b.Root.Name, b.Material.Name, sum / per));
+            }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static string Key(string root, string material, Vector3 at) =>
+        FormattableString.Invariant($"{root}/{material}@{MathF.Round(at.X, 2) + 0f},{MathF.Round(at.Y, 2) + 0f},{MathF.Round(at.Z, 2) + 0f}");
+
+    private static List<string> Expected(Scene scene)
+    {
+        var list = new List<string>();
+        foreach (Component c in scene.Components)
+        {
+            if (c is not MeshRenderer { IsStatic: true } mr || !mr.IsActiveAndEnabled || mr.Material is null) continue;
+            SceneObject root = mr.Owner;
+            while (root.Parent is { } p) root = p;
+            list.Add(Key(root.Name, mr.Material.Name, mr.Transform.Position));
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_chunked_batch_draws_exactly_what_is_active_after_switches_and_moves(int seed)
+    {
+        var rng = new Random(seed);
+        var boxes = new List<SceneObject>();
+        var groups = new List<SceneObject>();
+        var (_, scene) = Run(s =>
+        {
+            foreach (string name in new[] { "city", "m_env" })
+            {
+                SceneObject root = s.CreateObject(name);
+                groups.Add(root);
+                for (int g = 0; g < 3; g++)
+                {
+                    SceneObject block = s.CreateObject($"{name}-block{g}", root);
+                    groups.Add(block);
+                    for (int i = 0; i < 15; i++)
+                        boxes.Add(Box(s, $"{name}-{g}-{i}", block, i % 3 == 0 ? Blue : Red,
+                            new Vector3(rng.Next(-300, 300), 0, rng.Next(-300, 300))));
+                }
+            }
+        });
+        var batches = new StaticBatches(scene);
+        batches.Update();
+        Assert.Equal(Expected(scene), Drawn(batches));
+        Assert.True(batches.ChunkCount > 8, $"only {batches.ChunkCount} chunks");
+
+        for (int step = 0; step < 150; step++)
+        {
+            SceneObject box = boxes[rng.Next(boxes.Count)];
+            int merges = batches.RebuildCount;
+            bool single = true;
+            switch (rng.Next(6))
+            {
+                case 0: box.SetActive(!box.ActiveSelf); break;
+                case 1:
+                    MeshRenderer mr = box.GetComponent<MeshRenderer>()!;
+                    mr.Enabled = !mr.Enabled;
+                    break;
+                case 2: box.Transform.LocalPosition = new Vector3(rng.Next(-300, 300), 0, rng.Next(-300, 300)); break;   // often into another cell
+                case 3: box.GetComponent<MeshRenderer>()!.Material = box.GetComponent<MeshRenderer>()!.Material == Red ? Blue : Red; break;
+                case 4:
+                    SceneObject group = groups[rng.Next(groups.Count)];
+                    group.SetActive(!group.ActiveSelf);
+                    single = false;
+                    break;
+                default:
+                    box.SetParent(groups[rng.Next(groups.Count)]);
+                    break;
+            }
+            batches.Update();
+            Assert.Equal(Expected(scene), Drawn(batches));
+            // One object costs at most the chunk it left and the one it joined.
+            if (single) Assert.True(batches.RebuildCount - merges <= 2, $"step {step}: {batches.RebuildCount - merges} merges");
+            batches.ClearReleased();
+        }
+    }
+
+    [Fact]
+    public void A_scenery_set_switched_off_and_on_again_shows_its_chunks_without_merging()
+    {
+        SceneObject? city = null;
+        var (_, scene) = Run(s =>
+        {
+            city = s.CreateObject("city");
+            const float half = StaticBatches.DefaultCellSize / 2;
+            for (int i = 0; i < 40; i++) Box(s, $"b{i}", city, Red, new Vector3(i * half + 1, 0, 0));
+            Box(s, "far road", null, Blue, new Vector3(0, 0, 20 * half));
+        });
+        var batches = new StaticBatches(scene);
+        batches.Update();
+        int merges = batches.RebuildCount;
+        int cityChunks = batches.Batches.Count(b => b.Root == city);
+        Assert.True(cityChunks >= 10);
+
+        city!.SetActive(false);
+        batches.Update();
+        Assert.Equal("far road", Assert.Single(batches.Batches).Root.Name);
+        Assert.Equal(cityChunks, batches.Released.Count);
+        batches.ClearReleased();
+
+        city.SetActive(true);
+        batches.Update();
+        Assert.Equal(merges, batches.RebuildCount);
+        Assert.Equal(Expected(scene), Drawn(batches));
+        Assert.Empty(batches.Released);
+    }
+
+    [Fact]
+    public void A_static_object_moved_by_its_parent_is_drawn_where_it_went()
+    {
+        SceneObject? block = null;
+        var (_, scene) = Run(s =>
+        {
+            SceneObject root = s.CreateObject("city");
+            block = s.CreateObject("block", root);
+            Box(s, "house", block, Red, new Vector3(10, 0, 10));
+            Box(s, "other", root, Red, new Vector3(20, 0, 20));
+        });
+        var batches = new StaticBatches(scene);
+        batches.Update();
+        block!.Transform.LocalPosition = new Vector3(200, 0, 0);
+        batches.Update();
+        Assert.Equal(Expected(scene), Drawn(batches));
+        Assert.Contains("city/red@210,0,10", Drawn(batches));
+        block.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        batches.Update();
+        Assert.Equal(Expected(scene), Drawn(batches));
+        Assert.Contains("city/red@210,0,-10", Drawn(batches));
     }
 }

@@ -109,6 +109,40 @@ public class LifecycleTests
         Assert.Contains("frame", p.Calls);
     }
 
+    [Fact]
+    public void Destroying_many_objects_leaves_the_others_ticking_once_each_in_the_order_they_were_added()
+    {
+        var log = new List<string>();
+        var probes = new List<Probe>();
+        SceneObject? keptRoot = null;
+        var t = new TestApp(scene =>
+        {
+            for (int i = 0; i < 50; i++) probes.Add(scene.CreateObject($"o{i}").AddComponent(new Probe { Id = $"{i}:" }));
+        });
+        for (int i = 0; i < 50; i++)
+            if (i % 3 != 0) probes[i].Owner.Destroy();
+        // An object that goes to the kept scene and comes back under an object of the active one.
+        keptRoot = t.Scene.CreateObject("traveller");
+        Probe traveller = keptRoot.AddComponent(new Probe { Id = "t:" });
+        t.App.Scenes.KeepAcrossLoads(keptRoot);
+        keptRoot.SetParent(probes[0].Owner);
+        Probe late = t.Scene.CreateObject("late").AddComponent(new Probe { Id = "late:" });
+        foreach (Probe p in probes) p.Calls.Clear();
+        t.Frame(1 / 120.0);   // shorter than a physics tick: frame ticks only
+
+        var ticked = new List<string>();
+        foreach (Component c in t.Scene.Components) if (c is Probe p) ticked.AddRange(p.Calls.Where(x => x.EndsWith("frame")));
+        var expected = new List<string>();
+        for (int i = 0; i < 50; i += 3) expected.Add($"{i}:frame");
+        expected.Add("t:frame");
+        expected.Add("late:frame");
+        Assert.Equal(expected, ticked);
+        Assert.Equal(["t:created", "t:enabled", "t:start", "t:frame"], traveller.Calls);
+        Assert.Equal(["late:created", "late:enabled", "late:start", "late:frame"], late.Calls);
+        Assert.All(probes.Where((_, i) => i % 3 != 0), p => Assert.DoesNotContain("frame", string.Concat(p.Calls)));
+        Assert.Equal(19, t.Scene.Components.Count(c => c is Probe));
+    }
+
     private sealed class Thrower : Component
     {
         protected override void FrameTick() => throw new InvalidOperationException("boom");

@@ -102,6 +102,79 @@ public class SceneLoadTests
         Assert.Equal("first", app.Scenes.Active!.Name);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]     // one past the last of the two scenes
+    [InlineData(int.MaxValue)]
+    public void A_bad_build_index_loads_nothing_and_fails_its_operation(int index)
+    {
+        var (app, latest) = Build();
+        app.Scenes.LoadNow(0);
+        Counter first = latest();
+        app.Scenes.LoadScene(index);
+        app.RunFrame(0.1);
+        SceneLoadOperation op = app.Scenes.LoadSceneAsync(index);
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        app.RunFrame(0.1);
+        app.RunFrame(0.1);
+        Assert.Equal("first", app.Scenes.Active!.Name);
+        Assert.Same(first, latest());
+        Assert.Equal(0, first.Disabled);
+        Assert.Equal(1, app.Scenes.LoadCount);
+    }
+
+    [Theory]
+    [InlineData(1)]     // the last scene of the build order is a good index
+    [InlineData(0)]
+    public void The_edges_of_the_build_order_load(int index)
+    {
+        var (app, _) = Build();
+        app.Scenes.LoadNow(0);
+        app.Scenes.LoadScene(index);
+        app.RunFrame(0.1);
+        Assert.Equal(index, app.Scenes.ActiveIndex);
+        Assert.Equal(2, app.Scenes.LoadCount);
+        SceneLoadOperation op = app.Scenes.LoadSceneAsync(index);
+        Assert.False(op.Failed);
+    }
+
+    [Fact]
+    public void Children_of_a_kept_object_stay_attached_to_it_across_loads()
+    {
+        var (app, _) = Build();
+        app.Scenes.LoadNow(0);
+        Scene first = app.Scenes.Active!;
+        SceneObject keptRoot = first.CreateObject("service");
+        SceneObject before = first.CreateObject("advert", keptRoot);
+        Counter beforeCounter = before.AddComponent(new Counter());
+        app.Scenes.KeepAcrossLoads(keptRoot);
+        // Made later in the active scene and put under the kept object: it goes with it.
+        SceneObject after = first.CreateObject("late advert");
+        Counter afterCounter = after.AddComponent(new Counter());
+        after.SetParent(keptRoot);
+
+        app.Scenes.LoadScene("second");
+        app.RunFrame(0.1);
+        app.RunFrame(0.1);
+
+        foreach (SceneObject child in new[] { before, after })
+        {
+            Assert.Same(keptRoot, child.Parent);
+            Assert.Same(app.Scenes.Kept, child.Scene);
+            Assert.False(child.IsDestroyed);
+            Assert.True(child.ActiveInHierarchy);
+        }
+        Assert.Equal([before, after], keptRoot.Children);
+        Assert.Equal([keptRoot], app.Scenes.Kept.Roots);
+        Assert.DoesNotContain(after, app.Scenes.Active!.Roots);
+        Assert.Equal(0, beforeCounter.Disabled + afterCounter.Disabled);
+        int ticks = afterCounter.Ticks;
+        app.RunFrame(0.1);
+        Assert.Equal(ticks + 1, afterCounter.Ticks);
+        Assert.Equal(beforeCounter.Ticks, afterCounter.Ticks);
+    }
+
     [Fact]
     public void Runs_are_independent_of_each_other()
     {

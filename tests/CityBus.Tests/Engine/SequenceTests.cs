@@ -116,6 +116,44 @@ public class SequenceTests
         Assert.Contains("done", s.Log);
     }
 
+    /// <summary>Starts its sequence from its own frame tick, once.</summary>
+    private sealed class TickStarter : Component
+    {
+        public readonly List<string> Log = new();
+        public Wait Wait;
+        public bool Armed;
+
+        protected override void FrameTick()
+        {
+            if (!Armed) return;
+            Armed = false;
+            StartSequence(Body());
+        }
+
+        private IEnumerator<Wait> Body()
+        {
+            Log.Add("start");
+            yield return Wait;
+            Log.Add("done");
+        }
+    }
+
+    [Theory]
+    [InlineData(WaitKind.NextFrame)]
+    [InlineData(WaitKind.GameSeconds)]
+    [InlineData(WaitKind.RealSeconds)]
+    public void A_wait_begun_during_a_frame_never_ends_in_that_same_frame(WaitKind kind)
+    {
+        TickStarter s = null!;
+        var t = new TestApp(scene => s = scene.CreateObject("s").AddComponent(new TickStarter { Wait = new Wait(kind, 0) }));
+        t.Frame();
+        s.Armed = true;
+        t.Frame();                              // the tick starts it; the same frame's resume pass must not end it
+        Assert.Equal(["start"], s.Log);
+        t.Frame();
+        Assert.Equal(["start", "done"], s.Log);
+    }
+
     private static IEnumerator<Wait> Countdown(Stepper s)
     {
         for (int n = 4; n >= 1; n--)

@@ -64,4 +64,55 @@ public class TransformTests
         o.Transform.Rotate(Vector3.UnitX, 90);                     // pitch up about its own right (now -Z)
         Near(new Vector3(0, 1, 0), o.Transform.Forward);
     }
+    [Fact]
+    public void A_rotated_child_under_a_rotated_parent_turns_by_both()
+    {
+        var t = new TestApp(_ => { });
+        SceneObject parent = Obj(t, "p");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);   // facing -X
+        SceneObject child = Obj(t, "c", parent);
+        child.Transform.LocalEulerAngles = new Vector3(90, 0, 0);    // pitched up about its own right
+        // The parent's turn applies after the child's: forward goes -Z, up to +Y, then stays up.
+        Near(new Vector3(0, 1, 0), child.Transform.Forward);
+        Near(new Vector3(0, 0, -1), child.Transform.Right);
+        Quaternion expected = parent.Transform.Rotation * child.Transform.LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, child.Transform.Rotation)) > 0.9999f);
+        // Setting the world rotation back gives the same local one.
+        Quaternion world = child.Transform.Rotation;
+        child.Transform.LocalRotation = Quaternion.Identity;
+        child.Transform.Rotation = world;
+        Near(new Vector3(0, 1, 0), child.Transform.Forward);
+    }
+    [Fact]
+    public void Moving_or_turning_a_parent_moves_the_cached_placement_of_everything_below_it()
+    {
+        var t = new TestApp(_ => { });
+        SceneObject root = Obj(t, "root");
+        SceneObject mid = Obj(t, "mid", root);
+        SceneObject leaf = Obj(t, "leaf", mid);
+        mid.Transform.LocalPosition = new Vector3(0, 0, -2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, -2), leaf.Transform.Position);         // read once: cached
+        int version = leaf.Transform.WorldVersion;
+
+        root.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Assert.NotEqual(version, leaf.Transform.WorldVersion);
+        Near(new Vector3(11, 0, -2), leaf.Transform.Position);
+        Near(new Vector3(11, 0, -2), leaf.Transform.LocalToWorld.Translation);
+
+        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);       // -Z turns to -X, +X to -Z
+        Near(new Vector3(8, 0, -1), leaf.Transform.Position);
+        Near(new Vector3(-1, 0, 0), leaf.Transform.Forward);
+
+        mid.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(8, 0, -2), leaf.Transform.Position);
+
+        SceneObject other = Obj(t, "other");
+        other.Transform.LocalPosition = new Vector3(0, 5, 0);
+        mid.SetParent(other);
+        Near(new Vector3(2, 5, -2), leaf.Transform.Position);
+        Near(new Vector3(0, 0, -1), leaf.Transform.Forward);
+        other.Transform.LocalPosition = Vector3.Zero;
+        Near(new Vector3(2, 0, -2), leaf.Transform.Position);
+    }
 }
