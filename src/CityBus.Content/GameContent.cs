@@ -1,3 +1,4 @@
+using CityBus.Content.Audio;
 using CityBus.Content.Flow;
 using CityBus.Content.Level;
 using CityBus.Content.Level.Hud;
@@ -20,5 +21,6 @@ public static class GameContent
         app.Scenes.AddToBuildOrder(GameplayScene.Definition);
         app.Scenes.AddExtra(SandboxScene.Definition);
         foreach (var preview in HudPreviewScene.Definitions()) app.Scenes.AddExtra(preview);
+        GameSounds.WarmUp();
     }
 }

@@ -47,7 +47,8 @@ public sealed class BusSounds : Component
             _pitch = -1;
             return;
         }
-        var (pitch, volume) = Target(Vehicle.Speed, Vehicle.Tuning.TopSpeed * 3.6f, Vehicle.AppliedThrottle, this);
+        // Road speed along the bus, so a bounce or a drop does not rev the engine.
+        var (pitch, volume) = Target(MathF.Abs(Vehicle.SignedSpeed), Vehicle.Tuning.TopSpeed * 3.6f, Vehicle.AppliedThrottle, this);
         if (_pitch < 0)
         {
             _pitch = pitch;

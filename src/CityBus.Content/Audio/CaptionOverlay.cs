@@ -120,5 +120,5 @@ public sealed class CaptionOverlay : Component
     }
 
     /// <summary>A width that fits the text in the game's sans-serif font, with a margin.</summary>
-    private static float BoxWidth(string text) => MathF.Min(1000, text.Length * FontSize * 0.56f + 36);
+    private static float BoxWidth(string text) => MathF.Min(1000, text.Length * FontSize * 0.48f + 32);
 }

@@ -11,6 +11,18 @@ public static class GameSounds
 {
     private static readonly Lazy<SoundLibrary> Shared = new(() => SoundLibrary.Load(VoiceFiles.Embedded), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>
+    /// Starts making the library on a worker thread (a few hundred milliseconds of synthesis and decoding),
+    /// so the first scene that asks for it does not wait. Safe to call any number of times.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Shared.IsValueCreated || Interlocked.Exchange(ref _warming, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = Shared.Value, null);
+    }
+
+    private static int _warming;
+
     /// <summary>The library; its load problems go to <paramref name="app"/>'s log the first time this run asks.</summary>
     public static SoundLibrary For(App app)
     {

@@ -219,10 +219,14 @@ internal static class Synth
         var hiss = new BandPass(3000, 0.9f);
         foreach (float at in bursts)
         {
+            // The rocket going up: a soft whoosh with a faint rising whistle, gone as it bursts.
+            float wp = 0;
             for (int i = (int)((at - 0.3f) * Rate); i < (int)(at * Rate); i++)
             {
                 float t = i / (float)Rate - (at - 0.3f);
-                w[i] += 0.25f * Smooth(t / 0.3f) * hiss.Next(Noise(rng));
+                wp += (1400 + 2200 * t) / Rate;
+                float env = Smooth(t / 0.2f) * Smooth((0.3f - t) / 0.04f);
+                w[i] += env * (0.2f * hiss.Next(Noise(rng)) + 0.05f * MathF.Sin(MathF.Tau * wp));
             }
             w.Thud(at, 55, 0.9f);
             int crackles = 60;
@@ -283,7 +287,7 @@ internal static class Synth
                 w[i] += 0.5f * env * tone.Next(Reed(p) + 0.7f * Reed(p * 1.26f));
             }
         }
-        return w.Finish("train", "[Train passing, horn]", 0.65f);
+        return w.Finish("train", "[Train passing]", 0.65f);
     }
 
     public static SoundClip CrossingBell()
@@ -444,8 +448,12 @@ internal static class Synth
                 float env = amp * Smooth(t / MathF.Max(a, 1e-4f)) * MathF.Exp(-t * decay) * Smooth((length - t) / MathF.Max(release, 1e-4f));
                 float v = MathF.Sin(MathF.Tau * freq * t);
                 foreach (var (mult, pa) in partials)
+                {
+                    // Nothing at or above the Nyquist limit: it would fold back as a stray tone.
+                    if (freq * mult >= Rate * 0.45f) continue;
                     // Higher partials die away faster, as on a struck bar or bell.
                     v += pa * MathF.Exp(-t * decay * (mult - 1) * 0.5f) * MathF.Sin(MathF.Tau * freq * mult * t);
+                }
                 this[start + k] += env * v;
             }
         }
@@ -454,13 +462,14 @@ internal static class Synth
         public void Click(float at, float freq, float bodyFreq, float amp, float decay = 320)
         {
             int start = (int)MathF.Round(at * Rate);
-            int n = (int)(Rate * 8 / decay);
+            // Long enough for the slower body to die away (about -70 dB), then a short fade to silence.
+            int n = (int)(Rate * 8 / (bodyFreq > 0 ? decay * 0.45f : decay));
             for (int k = 0; k < n; k++)
             {
                 float t = k / (float)Rate;
                 float v = MathF.Exp(-t * decay) * MathF.Sin(MathF.Tau * freq * t);
                 if (bodyFreq > 0) v += 0.6f * MathF.Exp(-t * decay * 0.45f) * MathF.Sin(MathF.Tau * bodyFreq * t);
-                this[start + k] += amp * v * Smooth(k / 8f);
+                this[start + k] += amp * v * Smooth(k / 8f) * Smooth((n - k) / (n * 0.25f));
             }
         }
 
@@ -474,7 +483,7 @@ internal static class Synth
             {
                 float t = k / (float)Rate;
                 p += freq * (1 + 0.8f * MathF.Exp(-t * 30)) / Rate;
-                this[start + k] += amp * Smooth(k / 40f) * MathF.Exp(-t * 22) * MathF.Sin(MathF.Tau * p);
+                this[start + k] += amp * Smooth(k / 40f) * Smooth((n - k) / (n * 0.25f)) * MathF.Exp(-t * 22) * MathF.Sin(MathF.Tau * p);
             }
         }
 
@@ -489,7 +498,7 @@ internal static class Synth
             {
                 float t = k / (float)Rate;
                 float x = Noise(rng);
-                this[start + k] += amp * Smooth(k / 20f) * (2.2f * MathF.Exp(-t * 60) * body.Next(x) + 0.5f * MathF.Exp(-t * 90) * ring.Next(x));
+                this[start + k] += amp * Smooth(k / 20f) * Smooth((n - k) / (n * 0.25f)) * (2.2f * MathF.Exp(-t * 60) * body.Next(x) + 0.5f * MathF.Exp(-t * 90) * ring.Next(x));
             }
         }
 

@@ -56,6 +56,7 @@ public static class MenuScene
             .Tween(f => fillElement.SizeDelta = new Vector2(LoadingBarWidth * f, LoadingBarHeight), (float)mainmanu.LoadingSeconds);
         canvas.Owner.AddComponent(new SoundButtons { onbtn = menu.onbtn, offbtn = menu.offbtn });
         tree["focus hint"].AddComponent(new UiHintLabel());
+        tree["bus name"].AddComponent(new GarageBusName { Label = tree["bus name"].GetComponent<UiLabel>() });
     }
 
     private const float LoadingBarWidth = 600, LoadingBarHeight = 18;
@@ -201,6 +202,7 @@ public static class MenuScene
         Children =
         [
             Title("garage title", "Garage: choose your bus"),
+            new TextNode("bus name", "") { At = Box.At(0.5f, 0, 0, 136, 520, 32), Size = 22, Color = Soft },
             CoinBadge("total_coin2"),
             new ButtonNode("previous bus", "<", "lefttbtn") { Field = "leftbtn", At = Box.At(0, 0.5f, 60, -10, 90, 120), Size = 56, Color = Grey, Radius = 20 },
             new ButtonNode("next bus", ">", "righttbtn") { Field = "rightbtn", At = Box.At(1, 0.5f, -60, -10, 90, 120), Size = 56, Color = Grey, Radius = 20 },
@@ -319,7 +321,7 @@ public static class MenuScene
 
     private static UiNode AdvertCountdown() => new PanelNode("advert countdown")
     {
-        Field = "ad_loading_panel", Hidden = true, Screen = true, Color = new Color(0, 0, 0, 190),
+        Field = "ad_loading_panel", Hidden = true, Screen = true, Color = new Color(0, 0, 0, 220),
         Children =
         [
             new PanelNode("countdown card")

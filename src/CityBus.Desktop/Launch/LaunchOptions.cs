@@ -62,29 +62,31 @@ public enum LaunchConsent
 /// <summary>The game's command line, on System.CommandLine.</summary>
 public static class LaunchCommand
 {
+    public const int UsageExitCode = 2;
+
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
+
     /// <summary>
     /// Parses <paramref name="args"/>. Returns the options to run with, or null with the exit code to
-    /// leave with (0 after --help, 2 after a usage error, which has been printed).
+    /// leave with (0 after --help, 2 after a usage error, printed as one line on <paramref name="error"/>).
+    /// Nothing on disk is touched; the checks of the folders named only look.
     /// </summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file and the log (default: the per-user data folder)", HelpName = "DIR" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (F11 toggles)" };
-        var size = new Option<string?>("--size") { Description = "Window size, for example 1600x900", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = "Window size from 320x240 to 7680x4320, for example 1600x900", HelpName = "WxH" };
         var scene = new Option<string?>("--scene") { Description = "Start in the named scene (for example: sandbox)", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window; simulated time runs as fast as the machine allows" };
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of real time as the game counts it", HelpName = "S" };
+        var seconds = new Option<string?>("--seconds") { Description = "Stop after S seconds of real time as the game counts it", HelpName = "S" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame shown at --at seconds to PATH (PNG)", HelpName = "PATH" };
-        var at = new Option<double>("--at") { Description = "When to take the screenshot, in seconds (default 1)", HelpName = "S", DefaultValueFactory = _ => 1 };
-        var logLevel = new Option<string>("--log-level") { Description = "trace, debug, information, warning, error or none", HelpName = "LEVEL", DefaultValueFactory = _ => "information" };
-        logLevel.AcceptOnlyFromAmong("trace", "debug", "information", "info", "warning", "error", "critical", "none");
-        var ads = new Option<string>("--ads") { Description = "House adverts: fill (always load), offline (never) or flaky (at random)", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
-        ads.AcceptOnlyFromAmong("fill", "offline", "flaky");
+        var at = new Option<string?>("--at") { Description = "When to take the screenshot, in seconds (default 1)", HelpName = "S" };
+        var logLevel = new Option<string?>("--log-level") { Description = "trace, debug, information, warning, error or none", HelpName = "LEVEL" };
+        var ads = new Option<string?>("--ads") { Description = "House adverts: fill (always load), offline (never) or flaky (at random)", HelpName = "MODE" };
         var level = new Option<string?>("--level") { Description = "Start in a level instead of the menu: pick:N or parking:N, N from 1 to 10", HelpName = "pick:N|parking:N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the built-in driver play the level" };
         var consent = new Option<string?>("--consent") { Description = "Answer the advert consent question in advance: accept or decline", HelpName = "accept|decline" };
-        consent.AcceptOnlyFromAmong("accept", "decline");
 
         var root = new RootCommand("CityBus: drive a city bus through passenger routes and parking levels.")
         {
@@ -94,26 +96,61 @@ public static class LaunchCommand
         LaunchOptions? result = null;
         root.SetAction(parse =>
         {
-            var errors = new List<string>();
-            if (parse.GetValue(windowed) && parse.GetValue(fullscreen)) errors.Add("--windowed and --fullscreen exclude each other.");
+            string? problem = Read(parse, out result);
+            problem ??= result is null ? null : LaunchChecks.Problem(result);
+            if (problem is null) return 0;
+            result = null;
+            Usage(error, problem);
+            return UsageExitCode;
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // System.CommandLine would print its whole help text and leave with 1; a typo deserves one line.
+            Usage(error, parsed.Errors[0].Message.TrimEnd('.'));
+            exitCode = UsageExitCode;
+            return null;
+        }
+        exitCode = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        if (exitCode != 0) return null;
+        return result; // null after --help or --version
+
+        string? Read(ParseResult parse, out LaunchOptions? options)
+        {
+            options = null;
+            if (parse.GetValue(windowed) && parse.GetValue(fullscreen)) return "--windowed and --fullscreen exclude each other";
             int w = 1280, h = 720;
-            if (parse.GetValue(size) is { } s && !TryParseSize(s, out w, out h)) errors.Add($"--size must look like 1280x720 (got '{s}').");
-            double? secs = parse.GetValue(seconds);
-            if (secs is <= 0 || (secs is { } v && !double.IsFinite(v))) errors.Add("--seconds must be a positive number.");
-            double shotAt = parse.GetValue(at);
-            if (shotAt < 0 || !double.IsFinite(shotAt)) errors.Add("--at must be zero or more.");
+            if (parse.GetValue(size) is { } s && !TryParseSize(s, out w, out h))
+                return $"--size must be from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1600x900 (got '{s}')";
+            double? secs = null;
+            if (parse.GetValue(seconds) is { } secText)
+            {
+                if (!TryParseSeconds(secText, out double v) || v <= 0) return $"--seconds must be a positive number of seconds (got '{secText}')";
+                secs = v;
+            }
+            double shotAt = 1;
+            if (parse.GetValue(at) is { } atText && (!TryParseSeconds(atText, out shotAt) || shotAt < 0))
+                return $"--at must be zero or more seconds (got '{atText}')";
+            string levelText = parse.GetValue(logLevel) ?? "information";
+            if (!TryParseLogLevel(levelText, out LogLevel minimum))
+                return $"--log-level must be trace, debug, information, warning, error or none (got '{levelText}')";
+            string adsText = parse.GetValue(ads) ?? "fill";
+            if (!AdFillModes.TryParse(adsText, out AdFillMode adMode))
+                return $"--ads must be fill, offline or flaky (got '{adsText}')";
             LaunchLevel? startLevel = null;
             if (parse.GetValue(level) is { } l)
             {
-                if (LaunchLevel.TryParse(l, out LaunchLevel parsedLevel)) startLevel = parsedLevel;
-                else errors.Add($"--level must be pick:N or parking:N with N from 1 to 10 (got '{l}').");
+                if (!LaunchLevel.TryParse(l, out LaunchLevel parsedLevel)) return $"--level must be pick:N or parking:N with N from 1 to 10 (got '{l}')";
+                startLevel = parsedLevel;
             }
-            if (errors.Count > 0)
+            LaunchConsent? answer = null;
+            if (parse.GetValue(consent) is { } c)
             {
-                foreach (string e in errors) error.WriteLine(e);
-                return 2;
+                answer = c switch { "accept" => LaunchConsent.Accept, "decline" => LaunchConsent.Decline, _ => null };
+                if (answer is null) return $"--consent must be accept or decline (got '{c}')";
             }
-            result = new LaunchOptions
+            options = new LaunchOptions
             {
                 DataDir = parse.GetValue(dataDir),
                 Fullscreen = parse.GetValue(fullscreen),
@@ -124,20 +161,22 @@ public static class LaunchCommand
                 Seconds = secs,
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotAt = shotAt,
-                LogLevel = ToLevel(parse.GetValue(logLevel)!),
-                Ads = AdFillModes.TryParse(parse.GetValue(ads), out AdFillMode mode) ? mode : AdFillMode.Fill,
+                LogLevel = minimum,
+                Ads = adMode,
                 Level = startLevel,
                 Autopilot = parse.GetValue(autopilot),
-                Consent = parse.GetValue(consent) switch { "accept" => LaunchConsent.Accept, "decline" => LaunchConsent.Decline, _ => null },
+                Consent = answer,
             };
-            return 0;
-        });
-
-        ParseResult parsed = root.Parse(args);
-        exitCode = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
-        if (exitCode != 0) return null;
-        return result; // null after --help or --version
+            return null;
+        }
     }
+
+    /// <summary>Prints a usage error as the one line a user (or a script's log) needs.</summary>
+    public static void Usage(TextWriter error, string problem) =>
+        error.WriteLine($"citybus: {OneLine(problem)}; see --help");
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split((char[])['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     public static bool TryParseSize(string text, out int width, out int height)
     {
@@ -146,17 +185,27 @@ public static class LaunchCommand
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+            && width is >= MinWidth and <= MaxWidth && height is >= MinHeight and <= MaxHeight;
     }
 
-    private static LogLevel ToLevel(string text) => text switch
+    /// <summary>A finite decimal number ("1.5", "2e1"); never NaN or infinity, whatever the culture.</summary>
+    private static bool TryParseSeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds);
+
+    private static bool TryParseLogLevel(string text, out LogLevel level)
     {
-        "trace" => LogLevel.Trace,
-        "debug" => LogLevel.Debug,
-        "warning" => LogLevel.Warning,
-        "error" => LogLevel.Error,
-        "critical" => LogLevel.Critical,
-        "none" => LogLevel.None,
-        _ => LogLevel.Information,
-    };
+        level = text switch
+        {
+            "trace" => LogLevel.Trace,
+            "debug" => LogLevel.Debug,
+            "information" or "info" => LogLevel.Information,
+            "warning" => LogLevel.Warning,
+            "error" => LogLevel.Error,
+            "critical" => LogLevel.Critical,
+            "none" => LogLevel.None,
+            _ => (LogLevel)(-1),
+        };
+        return level >= 0;
+    }
 }

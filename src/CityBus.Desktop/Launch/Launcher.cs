@@ -30,18 +30,33 @@ public static class Launcher
             Console.Error.WriteLine("citybus: --autopilot needs --level pick:N or parking:N.");
             return 2;
         }
-        string dataFolder = DataPaths.DataFolder(options.DataDir);
-        string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
-
-        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out string? logPath);
-        var log = new GameLog(loggers.CreateLogger("CityBus"));
-        if (logPath is not null) log.Info($"Log file: {logPath}");
-
+        // Everything that can refuse the run is checked before any file is touched, so a typo never
+        // rotates the last log away nor creates a folder.
+        if (LaunchChecks.Problem(options) is { } problem)
+        {
+            LaunchCommand.Usage(Console.Error, problem);
+            return LaunchCommand.UsageExitCode;
+        }
+        if (options.Scene is { } sceneName && !SceneExists(sceneName))
+        {
+            LaunchCommand.Usage(Console.Error, $"--scene: no scene named '{sceneName}'");
+            return LaunchCommand.UsageExitCode;
+        }
         if (!options.Headless && !WindowHost.DisplayAvailable(out string why))
         {
             Console.Error.WriteLine($"citybus: cannot open a window: {why}; --headless runs without one");
-            return 3;
+            return WindowHost.NoDisplayExitCode;
         }
+
+        string dataFolder = DataPaths.DataFolder(options.DataDir);
+        string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
+
+        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
+        var log = new GameLog(loggers.CreateLogger("CityBus"));
+        if (logFile is { WritesAside: true })
+            log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
+        else if (logFile is not null)
+            log.Info($"Log file: {logFile.Path}");
 
         ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
@@ -123,14 +138,22 @@ public static class Launcher
         return 0;
     }
 
-    private static ILoggerFactory CreateLoggers(LaunchOptions options, string logFolder, out string? logPath)
+    /// <summary>Whether the game's content has a scene of that name; asked of a scratch run that opens nothing.</summary>
+    public static bool SceneExists(string name)
     {
-        logPath = null;
+        using var scratch = CityBusRun.Create(new AppOptions { Settings = new MemorySettingsStore(), Audio = new SilentAudioBackend(), Log = new GameLog() });
+        GameContent.Register(scratch);
+        return scratch.Scenes.HasScene(name);
+    }
+
+    private static ILoggerFactory CreateLoggers(LaunchOptions options, string logFolder, out FileLoggerProvider? logFile)
+    {
+        logFile = null;
         FileLoggerProvider? file = null;
         try
         {
             file = new FileLoggerProvider(Path.Combine(logFolder, "citybus.log"), options.LogLevel);
-            logPath = file.Path;
+            logFile = file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,7 +16,8 @@ public static class DataPaths
     /// <summary>
     /// The data folder: <paramref name="dataDirOption"/> (from --data-dir) when given, made absolute;
     /// else <c>$XDG_DATA_HOME/citybus</c>, else <c>~/.local/share/citybus</c> (Windows: %APPDATA%\CityBus;
-    /// macOS: ~/Library/Application Support/CityBus). The folder is not created here.
+    /// macOS: ~/Library/Application Support/CityBus). The folder is not created here. A blank option
+    /// throws <see cref="ArgumentException"/> (the command line refuses it first).
     /// </summary>
     public static string DataFolder(string? dataDirOption) => DataFolder(dataDirOption, PathEnvironment.Current);
 
@@ -28,8 +29,13 @@ public static class DataPaths
 
     internal static string DataFolder(string? dataDirOption, PathEnvironment env)
     {
-        if (!string.IsNullOrWhiteSpace(dataDirOption))
+        if (dataDirOption is not null)
+        {
+            // A blank option is a script's unset variable: it must never stand for the real save folder.
+            if (string.IsNullOrWhiteSpace(dataDirOption))
+                throw new ArgumentException("The data folder option is empty.", nameof(dataDirOption));
             return Path.GetFullPath(ExpandHome(dataDirOption.Trim(), env.Home));
+        }
 
         return env.Platform switch
         {

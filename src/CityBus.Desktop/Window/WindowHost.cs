@@ -22,7 +22,14 @@ public static class WindowHost
 {
     public const string Title = "CityBus";
 
-    /// <summary>True when a window can be opened: a reachable X server (Linux), or any other desktop OS.</summary>
+    /// <summary>The process's exit code when no usable display is there (or it goes away before the window opens).</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>
+    /// True when a window can be opened: a reachable X server (Linux), or any other desktop OS. The first
+    /// connection that succeeds is kept open for the life of the process (see <see cref="HeldDisplay"/>);
+    /// later checks ask whether that connection is still alive.
+    /// </summary>
     public static bool DisplayAvailable(out string reason)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -38,11 +45,11 @@ public static class WindowHost
                 : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not (XWayland is needed)";
             return false;
         }
-        return ProbeDisplay(display, out reason);
+        return HeldDisplay.Check(display, out reason);
     }
 
-    /// <summary>Whether the named X display accepts a connection.</summary>
-    internal static bool ProbeDisplay(string display, out string reason) => XServerReachable(display, out reason);
+    /// <summary>Whether the named X display accepts a connection (a fresh one, closed again).</summary>
+    internal static bool ProbeDisplay(string display, out string reason) => HeldDisplay.Probe(display, out reason);
 
     /// <summary>Opens the window and runs until it closes, the game quits or the time limit passes. 0 on a clean run.</summary>
     public static int Run(App app, WindowOptions options) => Run(app, options, null);
@@ -54,7 +61,7 @@ public static class WindowHost
         if (!DisplayAvailable(out string reason))
         {
             app.Log.Error($"Cannot open the window: {reason}.");
-            return 2;
+            return NoDisplayExitCode;
         }
         bool windowOpen = false;
         WindowSession? session = null;
@@ -62,11 +69,11 @@ public static class WindowHost
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title);
+            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
-                return 3;
+                return NoDisplayExitCode;
             }
             windowOpen = true;
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
@@ -79,7 +86,7 @@ public static class WindowHost
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             app.Log.Error($"The window stopped on an error: {e.GetType().Name}: {e.Message}");
-            return 4;
+            return 1;
         }
         finally
         {
@@ -90,69 +97,191 @@ public static class WindowHost
         }
     }
 
-    private static bool XServerReachable(string display, out string reason)
-    {
-        // libX11 is what the window library itself opens; asking it answers exactly (and fast).
-        if (NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
-        {
-            try
-            {
-                if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) &&
-                    NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
-                {
-                    unsafe
-                    {
-                        var xOpen = (delegate* unmanaged<byte*, IntPtr>)open;
-                        var xClose = (delegate* unmanaged<IntPtr, int>)close;
-                        byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-                        IntPtr d;
-                        fixed (byte* p = name) d = xOpen(p);
-                        if (d == IntPtr.Zero)
-                        {
-                            reason = $"the X display '{display}' cannot be opened";
-                            return false;
-                        }
-                        xClose(d);
-                        reason = "";
-                        return true;
-                    }
-                }
-            }
-            finally { NativeLibrary.Free(x11); }
-        }
-        return SocketReachable(display, out reason);
-    }
+}
 
-    private static bool SocketReachable(string display, out string reason)
+/// <summary>
+/// The display check's own X connection. An X server started without -noreset resets when its last
+/// client leaves; if the check were that client, its goodbye could reset the server just as the window
+/// library connects, and the library then fails half-way and can crash the process. So the connection
+/// of the first successful check stays open until the process ends (an idle connection costs the server
+/// nothing), and the window library is never the server's first client. One per process, as the window is.
+/// </summary>
+internal static class HeldDisplay
+{
+    private static readonly Lock Gate = new();
+    private static string? _name;
+    private static IntPtr _display;
+    private static Socket? _socket;
+
+    public static bool Check(string display, out string reason)
     {
-        reason = $"the X display '{display}' is not reachable";
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return false;
-        string host = display[..colon];
-        string number = display[(colon + 1)..].Split('.')[0];
-        if (!int.TryParse(number, out int n)) return false;
-        try
+        lock (Gate)
         {
-            if (host is "" or "unix")
+            if (_display != IntPtr.Zero && _name == display)
             {
-                string path = $"/tmp/.X11-unix/X{n}";
-                if (!File.Exists(path) && !Directory.Exists(path) && !Path.Exists(path)) return false;
-                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                s.Connect(new UnixDomainSocketEndPoint(path));
+                if (StillConnected())
+                {
+                    reason = "";
+                    return true;
+                }
+                // The server went away. Closing through Xlib would hit its fatal I/O error handler
+                // (which exits the process), so the dead connection is only forgotten.
+                Forget();
+                reason = $"the X display '{display}' went away";
+                return false;
             }
-            else
-            {
-                using var c = new TcpClient();
-                if (!c.ConnectAsync(host, 6000 + n).Wait(1000)) return false;
-            }
-            reason = "";
+            if (!Open(display, out IntPtr handle, out reason))
+                return false;
+            if (_display != IntPtr.Zero) Forget(); // DISPLAY changed; the old server keeps its client until exit
+            _display = handle;
+            _name = display;
+            _socket = SocketOf(handle);
             return true;
         }
-        catch (Exception e) when (e is SocketException or IOException or AggregateException)
+    }
+
+    public static bool Probe(string display, out string reason)
+    {
+        if (!Open(display, out IntPtr handle, out reason))
+            return false;
+        unsafe { ((delegate* unmanaged<IntPtr, int>)XCloseDisplay)(handle); }
+        return true;
+    }
+
+    /// <summary>The held connection's socket, readable with nothing to read once the server has hung up.
+    /// No events are selected on it, so the server has no reason to write to it otherwise.</summary>
+    private static bool StillConnected()
+    {
+        if (_socket is null) return true;
+        try
+        {
+            return !(_socket.Poll(0, SelectMode.SelectRead) && _socket.Available == 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             return false;
         }
     }
+
+    private static void Forget()
+    {
+        _display = IntPtr.Zero;
+        _name = null;
+        _socket = null;
+    }
+
+    private static Socket? SocketOf(IntPtr display)
+    {
+        if (XConnectionNumber == IntPtr.Zero) return null;
+        int fd;
+        unsafe { fd = ((delegate* unmanaged<IntPtr, int>)XConnectionNumber)(display); }
+        try
+        {
+            return new Socket(new SafeSocketHandle(fd, ownsHandle: false));
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Open(string display, out IntPtr handle, out string reason)
+    {
+        handle = IntPtr.Zero;
+        // libX11 is what the window library itself opens; without it no window can open at all.
+        if (XOpenDisplay == IntPtr.Zero || XCloseDisplay == IntPtr.Zero)
+        {
+            reason = "the X client library libX11.so.6 is not installed";
+            return false;
+        }
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        string said;
+        using (var capture = new StderrCapture())
+        {
+            unsafe
+            {
+                fixed (byte* p = name) handle = ((delegate* unmanaged<byte*, IntPtr>)XOpenDisplay)(p);
+            }
+            said = capture.Finish();
+        }
+        if (handle == IntPtr.Zero)
+        {
+            // Xlib prints a refusal's reason itself; it belongs in the one line the player sees.
+            string? why = said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(l => l.StartsWith("Xlib:", StringComparison.Ordinal) ? l["Xlib:".Length..].Trim() : l)
+                .LastOrDefault(l => l.Length > 0 && !l.Contains("refused by server", StringComparison.Ordinal));
+            reason = why is null
+                ? $"the X display '{display}' cannot be opened"
+                : $"the X display '{display}' refused the connection: {why}";
+            return false;
+        }
+        if (said.Length > 0) Console.Error.Write(said);
+        reason = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Catches what the X library writes to the process's standard error while it connects (a refusal's
+    /// reason, printed bare), so that it becomes part of one line instead of lines of its own. Nothing
+    /// else of the game writes to standard error in those few milliseconds. Does nothing where the
+    /// descriptors cannot be swapped.
+    /// </summary>
+    private sealed unsafe class StderrCapture : IDisposable
+    {
+        private const int StderrFd = 2;
+        private int _saved = -1;
+        private int _read = -1;
+
+        public StderrCapture()
+        {
+            int* fds = stackalloc int[2];
+            if (pipe(fds) != 0) return;
+            _saved = dup(StderrFd);
+            if (_saved < 0 || dup2(fds[1], StderrFd) < 0)
+            {
+                close(fds[0]);
+                close(fds[1]);
+                if (_saved >= 0) close(_saved);
+                _saved = -1;
+                return;
+            }
+            close(fds[1]);
+            _read = fds[0];
+        }
+
+        /// <summary>Puts standard error back and returns what was written to it meanwhile.</summary>
+        public string Finish()
+        {
+            if (_read < 0) return "";
+            dup2(_saved, StderrFd); // the pipe's last writer is gone: the read below ends
+            close(_saved);
+            _saved = -1;
+            var bytes = new List<byte>();
+            byte* buffer = stackalloc byte[4096];
+            nint n;
+            while ((n = read(_read, buffer, 4096)) > 0)
+                for (int i = 0; i < n; i++) bytes.Add(buffer[i]);
+            close(_read);
+            _read = -1;
+            return System.Text.Encoding.UTF8.GetString(bytes.ToArray());
+        }
+
+        public void Dispose() => Finish();
+
+        [DllImport("libc", SetLastError = true)] private static extern int pipe(int* fds);
+        [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+        [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);
+        [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+        [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte* buffer, nint count);
+    }
+
+    private static readonly IntPtr X11 = NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib) ? lib : IntPtr.Zero;
+    private static readonly IntPtr XOpenDisplay = Export("XOpenDisplay");
+    private static readonly IntPtr XCloseDisplay = Export("XCloseDisplay");
+    private static readonly IntPtr XConnectionNumber = Export("XConnectionNumber");
+
+    private static IntPtr Export(string name) =>
+        X11 != IntPtr.Zero && NativeLibrary.TryGetExport(X11, name, out IntPtr f) ? f : IntPtr.Zero;
 }
 
 /// <summary>Hooks for the frame benchmark: a frame limit and a call after each frame.</summary>

@@ -185,7 +185,8 @@ public sealed class SoundSource : Component
 /// <summary>
 /// Which captioned sounds are sounding: one line per caption text (two sources or a loop never give two
 /// lines), oldest first. A line shows from its sound's start until it ends or stops, and for at least
-/// <see cref="MinimumSeconds"/> of real time from its last start, so a short beep can still be read.
+/// <see cref="MinimumSeconds"/> of real time from its last start, so a short beep can still be read;
+/// but no longer than its scene: a scene load takes the old scene's captions away at once.
 /// </summary>
 public sealed class CaptionTracker
 {
@@ -219,11 +220,13 @@ public sealed class CaptionTracker
             Line line = Find(text) ?? Add(text);
             if (until > line.Until) line.Until = until;
             line.Live |= live;
+            line.Scene = s.Owner.Scene;
         }
         for (int i = _lines.Count - 1; i >= 0; i--)
         {
             Line line = _lines[i];
-            if (line.Live || now < line.Until) continue;
+            // A scene that has gone takes its captions with it: nothing of it is sounding any more.
+            if (line.Live || (now < line.Until && line.Scene?.IsUnloaded != true)) continue;
             _lines.RemoveAt(i);
             Version++;
         }
@@ -249,5 +252,6 @@ public sealed class CaptionTracker
         public string Text { get; } = text;
         public double Until { get; set; } = double.NegativeInfinity;
         public bool Live { get; set; }
+        public Scenes.Scene? Scene { get; set; }
     }
 }

@@ -59,6 +59,8 @@ public sealed class UiNavigation
     /// <summary>Real seconds a held arrow waits before repeating, and between repeats.</summary>
     public const double RepeatDelay = 0.4, RepeatInterval = 0.12;
 
+    private static readonly GameAction[] Directions = [GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight];
+
     private readonly UiSystem _ui;
     private readonly List<UiDrawItem> _candidates = new(64);
     private UiButton? _held;
@@ -206,8 +208,7 @@ public sealed class UiNavigation
 
     private GameAction? PressedDirection(InputState input, double now)
     {
-        ReadOnlySpan<GameAction> dirs = [GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight];
-        foreach (GameAction a in dirs)
+        foreach (GameAction a in Directions)
         {
             if (!input.WasPressedRaw(a)) continue;
             _repeatAction = a;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using CityBus.Engine.Input;
 using CityBus.Engine.Physics;
 using CityBus.Engine.UI;
@@ -50,14 +51,18 @@ public sealed class Autopilot : GameComponent
     private bool _doorPressed;
     private double _greenSince = double.NaN;
     private double _stopLineSince = double.NaN;
-    private bool _crossingGivenUp, _crossingLogged;
+    private bool _crossingGivenUp, _crossingLogged, _trainSeen;
     private GameAction? _keyDown;
     private long _keyFrame = -10;
     private bool _engineKeyWanted;
+    private double _standStillUntil = double.NegativeInfinity;
     private int _stopsBoarded;
     private bool _endLogged;
 
-    private enum HoldKind { None, Toll, Stop, End }
+    // The end's trigger holds the bus within this distance of the route's last point.
+    private const float EndReach = 25;
+
+    private enum HoldKind { None, Toll, Stop, End, Other }
 
     /// <summary>The route to drive; handed over by the level's content.</summary>
     public AutopilotRoute? Route { get; set; }
@@ -147,8 +152,13 @@ public sealed class Autopilot : GameComponent
         {
             _hold = AutopilotControls.Shown(Controls.TollPanel) ? HoldKind.Toll
                 : NearMarker(RouteMarker.Stop, 30) && _stopsBoarded < CountMarkers(RouteMarker.Stop) ? HoldKind.Stop
-                : HoldKind.End;
-            if (_hold == HoldKind.Toll) _tollPaid = _advertConfirmed = _advertClosed = false;
+                : _follower!.OnLastLeg && _follower.RemainingDistance < EndReach ? HoldKind.End
+                : HoldKind.Other;
+            if (_hold == HoldKind.Toll)
+            {
+                _tollPaid = _advertConfirmed = _advertClosed = false;
+                _advertTries = 0;
+            }
             if (_hold == HoldKind.End && !_endLogged)
             {
                 _endLogged = true;
@@ -172,6 +182,10 @@ public sealed class Autopilot : GameComponent
             case HoldKind.Stop when _doorPressed:
                 _stopsBoarded++;
                 Milestone("passengers boarded");
+                break;
+            case HoldKind.Toll:
+                // The barrier starts lifting as the bus is released: let it clear the lane first.
+                _standStillUntil = App.Clock.GameTime + BarrierLiftSeconds;
                 break;
         }
         _hold = HoldKind.None;
@@ -253,6 +267,7 @@ public sealed class Autopilot : GameComponent
     {
         if (Controls.CrossingGreen is null) return;
         bool green = Controls.CrossingGreen.ActiveInHierarchy;
+        _trainSeen |= green || AutopilotControls.Shown(Controls.Train);
         if (green && double.IsNaN(_greenSince)) _greenSince = App.Clock.GameTime;
         if (!green) _greenSince = double.NaN;
     }
@@ -274,8 +289,9 @@ public sealed class Autopilot : GameComponent
     {
         double now = App.Clock.GameTime;
         if (double.IsNaN(_stopLineSince)) _stopLineSince = now;
-        bool trainSeen = AutopilotControls.Shown(Controls.Train) || !double.IsNaN(_greenSince);
-        if (!trainSeen && now - _stopLineSince > CrossingGiveUpSeconds)
+        // Once the train has shown, the crossing is working: wait for its green, however long.
+        _trainSeen |= AutopilotControls.Shown(Controls.Train) || AutopilotControls.Shown(Controls.CrossingGreen);
+        if (!_trainSeen && now - _stopLineSince > CrossingGiveUpSeconds)
         {
             _crossingGivenUp = true;
             App.Log.Warning("Autopilot: no train came at the crossing; driving on.");
@@ -301,6 +317,12 @@ public sealed class Autopilot : GameComponent
             Apply(0, 1, 0);
             return;
         }
+        _follower.SpeedCap = TrafficCap(pose);
+        if (App.Clock.GameTime < _standStillUntil)
+        {
+            Apply(0, 1, cmd.Steer);
+            return;
+        }
         if (cmd.WaitingAtStopLine) WaitingAtCrossing();
         else _stopLineSince = double.NaN;
 
@@ -317,6 +339,83 @@ public sealed class Autopilot : GameComponent
         Apply(cmd.Throttle, cmd.Brake, cmd.Steer);
     }
 
+
+    // ---- traffic ahead ----
+
+    private const float SenseHeight = 1.0f;
+    private const float SenseStep = 3f;
+    private const float KeepGap = 3.5f;
+    // Cones and the like are pushed aside; cars, the train and anything heavier are waited for.
+    private const float HeavyMass = 300;
+    private const double BlockedGiveUpSeconds = 20;
+    private double _blockedSince = double.NaN;
+    private double _ignoreTrafficUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// The speed that keeps a gap to a vehicle on the route ahead, from short rays along the route's
+    /// next metres at the bus's corners and middle. Buildings and kerbs (no rigid body) are not traffic.
+    /// </summary>
+    private float TrafficCap(in BusPose pose)
+    {
+        if (_follower is null || Bus is null) return float.PositiveInfinity;
+        PhysicsWorld world = PhysicsWorld.Of(Scene);
+        double now = App.Clock.GameTime;
+        if (now < _ignoreTrafficUntil) return float.PositiveInfinity;
+        bool reverse = _follower.Route.Leg(_follower.Leg).Reverse;
+        float speed = MathF.Abs(pose.SignedSpeed);
+        float range = Math.Clamp(speed * speed / (2 * Settings.Deceleration) + KeepGap + 4, 8, 36);
+        Vector3 fwd = pose.Forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        fwd = Vector3.Normalize(fwd);
+        Vector3 travel = reverse ? -fwd : fwd;
+        float halfLength = Bus.Tuning.BodySize.Z / 2;
+        float halfWidth = Bus.Tuning.BodySize.X / 2 - 0.3f;
+        Vector3 up = new(0, SenseHeight, 0);
+        Vector3 bumper = pose.Position + travel * (halfLength + 0.2f) + up;
+
+        float nearest = float.PositiveInfinity;
+        Vector3 from = bumper;
+        for (float along = SenseStep; along <= range + 1e-3f; along += SenseStep)
+        {
+            Vector3 to = _follower.PointAhead(along + halfLength) + up;
+            Vector3 seg = to - from;
+            float len = seg.Length();
+            if (len < 0.1f) continue;
+            Vector3 dir = seg / len;
+            Vector3 lateral = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            for (int k = -1; k <= 1; k++)
+            {
+                Vector3 o = from + lateral * (k * halfWidth);
+                if (world.Raycast(o, dir, len, out RaycastHit hit, ignore: Bus.Owner) && IsTraffic(hit))
+                    nearest = MathF.Min(nearest, along - SenseStep + hit.Distance);
+            }
+            if (nearest < float.PositiveInfinity) break;
+            from = to;
+        }
+        if (float.IsPositiveInfinity(nearest))
+        {
+            _blockedSince = double.NaN;
+            return float.PositiveInfinity;
+        }
+        if (speed < 0.2f)
+        {
+            if (double.IsNaN(_blockedSince)) _blockedSince = now;
+            else if (now - _blockedSince > BlockedGiveUpSeconds)
+            {
+                // Something has stood in the way for long: edge on past it as a driver would.
+                App.Log.Warning($"Autopilot: blocked for {BlockedGiveUpSeconds:0} s by traffic; driving on slowly.");
+                _ignoreTrafficUntil = now + 6;
+                _blockedSince = double.NaN;
+            }
+        }
+        else _blockedSince = double.NaN;
+        float gap = MathF.Max(0, nearest - KeepGap);
+        return MathF.Sqrt(2 * Settings.Deceleration * gap);
+    }
+
+    private static bool IsTraffic(in RaycastHit hit) =>
+        hit.Body is { } body && (body.Kind == BodyKind.Kinematic || body.Mass >= HeavyMass);
 
     private static int GearWanted(in DriveCommand cmd) => cmd.Reverse ? GearDirections.Reverse : GearDirections.Forward;
 

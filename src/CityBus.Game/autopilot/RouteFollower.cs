@@ -111,6 +111,22 @@ public sealed class RouteFollower
 
     public bool OnLastLeg => Leg >= _route.LegCount - 1;
 
+    /// <summary>A cap on the speed from outside the route (a car ahead), m/s; infinity for none.</summary>
+    public float SpeedCap { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The route point <paramref name="ahead"/> metres past the bus along the current leg (beyond its end: along its last segment).</summary>
+    public Vector3 PointAhead(float ahead)
+    {
+        (int legStart, int legEnd, _) = _route.Leg(Leg);
+        float s = Progress + ahead;
+        float endS = _route.DistanceAt(legEnd);
+        if (s <= endS) return _route.PointAt(s, legStart, legEnd);
+        Vector3 end = _route.Points[legEnd].Position, before = _route.Points[legEnd - 1].Position;
+        Vector3 dir = end - before;
+        dir.Y = 0;
+        return end + Vector3.Normalize(dir) * (s - endS);
+    }
+
     /// <summary>Distance from the bus to the end of the route.</summary>
     public float RemainingDistance => _route.Length - Progress;
 
@@ -173,6 +189,7 @@ public sealed class RouteFollower
         // Come down to the final speed 6 m out, then creep to the point.
         float vFinal = toStop > 6 ? Settings.FinalSpeed : Settings.FinalSpeed * MathF.Max(0.15f, (toStop - 0.3f) / 5.7f);
         target = MathF.Min(target, MathF.Sqrt(vFinal * vFinal + 2 * a * MathF.Max(0, toStop - 6)));
+        target = MathF.Min(target, SpeedCap);
         TargetSpeed = target;
 
         var cmd = new DriveCommand { Reverse = reverse };
@@ -186,9 +203,9 @@ public sealed class RouteFollower
         else
         {
             float err = target - v;
-            if (v < -0.4f)
+            if (v < -0.4f || target < 0.05f)
             {
-                cmd.Brake = 1; // rolling the wrong way
+                cmd.Brake = 1; // rolling the wrong way, or told to stand
             }
             else if (err > 0)
             {

@@ -185,4 +185,31 @@ public class CaptionTests
         Assert.False(canvas.BlocksInputBelow);
         for (int i = 0; i < CaptionOverlay.MaxLines; i++) Assert.False(r.Overlay.Box(i).RaycastTarget);
     }
+
+    [Fact]
+    public void A_reloaded_scene_gets_a_fresh_overlay_and_the_old_one_lets_go()
+    {
+        var r = new Rig();
+        CaptionOverlay first = r.Overlay;
+        r.Loop.Play();
+        r.T.Frame();
+        Assert.Equal(1, first.ShownCount);
+
+        SoundSource beep = null!;
+        CaptionOverlay second = null!;
+        r.App.Scenes.AddExtra(new CityBus.Engine.Scenes.SceneDefinition("next", scene =>
+        {
+            beep = scene.CreateObject("bus").AddComponent(new SoundSource { Clip = Clip("[Horn]", 0.5), Loop = true });
+            second = CaptionOverlay.AddTo(scene);
+        }));
+        r.App.Scenes.LoadNow("next");
+        r.T.Frame();
+        // The old scene's loop ended with it.
+        Assert.Equal(0, r.Captions.Count);
+        beep.Play();
+        r.T.Frames(2);
+        Assert.Equal(["[Horn]"], r.Lines());
+        Assert.Equal(1, second.ShownCount);
+        Assert.Equal(1, first.ShownCount); // untouched since its scene went
+    }
 }

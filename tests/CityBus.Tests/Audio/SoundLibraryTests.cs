@@ -24,7 +24,7 @@ public class SoundLibraryTests
         { nameof(SoundLibrary.ParkingSuccess), false, "[Success chime]" },
         { nameof(SoundLibrary.Fireworks), false, "[Fireworks]" },
         { nameof(SoundLibrary.RockBump), false, "[Bump]" },
-        { nameof(SoundLibrary.Train), true, "[Train passing, horn]" },
+        { nameof(SoundLibrary.Train), true, "[Train passing]" },
         { nameof(SoundLibrary.CrossingBell), true, "[Crossing bell]" },
         { nameof(SoundLibrary.TollCash), false, "[Coins paid]" },
         { nameof(SoundLibrary.BarrierMotor), false, "[Barrier opens]" },

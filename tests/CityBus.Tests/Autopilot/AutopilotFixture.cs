@@ -91,6 +91,7 @@ internal sealed class AutopilotFixture
         Level = Bus.Owner.AddComponent(new FixtureLevel());
         Level.TollPanel = Panel("tool_panel");
         Level.Complete = Panel("pk_cmpltpanel");
+        Level.Fail = Panel("pr_failpanel");
         UiButton start = Button("start", canvas, Level.StartBus);
         UiButton pay = Button("pay", Level.TollPanel, Level.Pay);
         UiButton? advert = null, yes = null;
@@ -156,6 +157,7 @@ internal sealed class AutopilotFixture
                 TollPanel = Level.TollPanel,
                 CrossingGreen = crossing ? Green : null,
                 PickComplete = Level.Complete,
+                ParkingFail = Level.Fail,
             },
         });
     }
@@ -178,6 +180,7 @@ internal sealed class FixtureLevel : GameComponent
 
     public SceneObject TollPanel = null!;
     public SceneObject Complete = null!;
+    public SceneObject Fail = null!;
     public SceneObject StartButton = null!;
     public UiButton DoorButton = null!;
     public bool RealToll;

@@ -105,6 +105,31 @@ public sealed class LevelLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_level_files_route_becomes_the_drivers_route_with_its_actions_reverse_legs_and_speeds()
+    {
+        var data = new LevelData
+        {
+            Route =
+            [
+                new() { At = new Vector3(0, 0, 0) },
+                new() { At = new Vector3(0, 0, -10), Action = RouteActions.Toll, Speed = 18 },
+                new() { At = new Vector3(0, 0, -20), Action = RouteActions.Crossing },
+                new() { At = new Vector3(0, 0, -30), Action = RouteActions.Stop },
+                new() { At = new Vector3(0, 0, -40), Action = RouteActions.Arrive },
+                new() { At = new Vector3(0, 0, -30), Action = RouteActions.Bay, Reverse = true },
+            ],
+        };
+        AutopilotRoute route = LevelLaunch.RouteOf(data, out string? problem)!;
+        Assert.Null(problem);
+        Assert.Equal(
+            [RouteMarker.None, RouteMarker.Toll, RouteMarker.Crossing, RouteMarker.Stop, RouteMarker.Arrival, RouteMarker.Bay],
+            route.Points.Select(p => p.Marker));
+        Assert.Equal(5f, route.Points[1].SpeedLimit, 3);
+        Assert.Equal(2, route.LegCount);
+        Assert.Equal((4, 5, true), route.Leg(1));
+    }
+
+    [Fact]
     public void The_autopilot_without_a_level_is_a_usage_error_before_any_file_is_touched()
     {
         Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Seconds = 1, DataDir = _dir }));
@@ -129,5 +154,50 @@ internal sealed class ListLogger : ILogger
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
         lock (_lines) _lines.Add($"{logLevel}: {formatter(state, exception)}");
+    }
+}
+
+/// <summary>The launcher's own entry point, in-process, on the real level scene and a real save file.</summary>
+public sealed class AutopilotLauncherTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"citybus-autopilot-run-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private int Stored(string key)
+    {
+        using var store = new CityBus.Desktop.Storage.SqliteSettingsStore(_dir, new CityBus.Engine.Logging.GameLog());
+        return store.GetInt(key);
+    }
+
+    private void Store(string key, int value)
+    {
+        using var store = new CityBus.Desktop.Storage.SqliteSettingsStore(_dir, new CityBus.Engine.Logging.GameLog());
+        store.SetInt(key, value);
+        store.Flush();
+    }
+
+    private static LaunchOptions? Parse(params string[] args) => LaunchCommand.Parse(args, TextWriter.Null, TextWriter.Null, out _);
+
+    [Fact]
+    public void Pick_level_one_with_the_autopilot_exits_0_with_the_level_opened_and_the_coins_less_the_toll()
+    {
+        Store(StoredKeys.Coins, 200);
+        LaunchOptions options = Parse("--level", "pick:1", "--autopilot", "--headless", "--data-dir", _dir, "--log-level", "warning")!;
+        Assert.Equal(0, Launcher.Run(options));
+        Assert.Equal(2, Stored(StoredKeys.PickUnlock));
+        Assert.Equal(200 - 100 + 200, Stored(StoredKeys.Coins));
+    }
+
+    [Fact]
+    public void When_the_time_limit_ends_first_the_autopilot_run_exits_4_and_opens_nothing()
+    {
+        LaunchOptions options = Parse("--level", "parking:1", "--autopilot", "--headless", "--seconds", "10", "--data-dir", _dir, "--log-level", "warning")!;
+        Assert.Equal(4, Launcher.Run(options));
+        Assert.Equal(0, Stored(StoredKeys.ParkingUnlock));
     }
 }

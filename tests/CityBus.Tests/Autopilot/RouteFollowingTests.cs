@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Engine.Core;
 using CityBus.Engine.Physics;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
@@ -101,6 +102,29 @@ public class RouteFollowingTests
     }
 
     [Fact]
+    public void The_driver_keeps_a_gap_behind_a_car_standing_on_the_route_and_goes_on_when_it_has_gone()
+    {
+        var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false);
+        SceneObject car = f.T.Scene.CreateObject("traffic car");
+        car.Transform.LocalPosition = new Vector3(0, 0, -60);
+        car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, Mass = 1300 });
+        car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), Center = new Vector3(0, 0.75f, 0) });
+        // A cone is not traffic: pushed aside, not waited for.
+        SceneObject cone = f.T.Scene.CreateObject("cone");
+        cone.Transform.LocalPosition = new Vector3(0.5f, 0, -30);
+        cone.AddComponent(new RigidBody { Mass = 6 });
+        cone.AddComponent(new CapsuleCollider { Radius = 0.22f, Height = 0.75f });
+
+        Assert.True(f.RunUntil(() => f.Bus.EngineRunning && f.Driver.Follower!.Progress > 20 && f.Bus.Speed < 0.05f, 60), "stopped behind the car");
+        float gap = (f.Bus.Transform.Position.Z - 6) - (-60 + 2.1f); // the bus's front to the car's rear
+        Assert.InRange(gap, 2f, 6f);
+        Assert.Equal(0, f.Level.Hits);
+
+        car.SetActive(false);
+        Assert.True(f.RunUntil(() => f.Driver.Follower!.RemainingDistance < 1.5f && f.Bus.Speed < 0.2f, 90), "drove on to the end");
+    }
+
+    [Fact]
     public void After_a_reset_the_driver_finds_the_route_again_and_still_reaches_its_end()
     {
         var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false);
@@ -153,6 +177,23 @@ public class RouteFollowingTests
         Assert.True(f.RunUntil(() => !f.Body.IsKinematic, 3), "released 2 s after paying");
         Assert.Equal(0, f.T.Store.GetInt(StoredKeys.Coins));
         Assert.Equal("toll paid with coins (100 before)", f.Driver.Milestones[1]);
+    }
+
+    [Fact]
+    public void When_the_failure_panel_shows_the_driver_ends_with_a_failure_and_lets_go_of_the_controls()
+    {
+        var f = new AutopilotFixture(toll: false, crossing: false, stop: false, arrival: false);
+        AutopilotOutcome? outcome = null;
+        f.Driver.Finished += o => outcome = o;
+        Assert.True(f.RunUntil(() => f.Bus.Speed > 15, 30), "driving");
+        f.Level.Fail.SetActive(true);
+        f.T.Frame();
+        Assert.Equal(AutopilotOutcome.Failed, outcome);
+        Assert.Equal(AutopilotOutcome.Failed, f.Driver.Outcome);
+        Assert.Equal(0, f.T.App.Input.Value(CityBus.Engine.Input.GameAction.Throttle));
+        Assert.Equal("level failed", f.Driver.Milestones[^1]);
+        f.T.Frames(30);
+        Assert.Equal(AutopilotOutcome.Failed, outcome); // raised once
     }
 
     [Theory]

@@ -72,31 +72,96 @@ public class CommandLineTests
             Assert.Contains(name, output);
     }
 
-    [Theory]
-    [InlineData("--size", "big")]
-    [InlineData("--size", "10x10")]
-    [InlineData("--size", "-1280x720")]
-    [InlineData("--seconds", "0")]
-    [InlineData("--seconds", "soon")]
-    [InlineData("--at", "-1")]
-    [InlineData("--log-level", "loud")]
-    [InlineData("--ads", "always")]
-    [InlineData("--windowed", "--fullscreen")]
-    [InlineData("--no-such-option")]
-    [InlineData("--level", "pick:0")]
-    [InlineData("--level", "pick:11")]
-    [InlineData("--level", "parking:")]
-    [InlineData("--level", "pick")]
-    [InlineData("--level", "drive:1")]
-    [InlineData("--level", "pick:+1")]
-    [InlineData("--level", "Pick:1")]
-    [InlineData("--level", "pick:1:2")]
-    [InlineData("--consent", "maybe")]
-    public void Bad_arguments_fail_with_a_message_and_a_usage_code(params string[] args)
+    /// <summary>Bad command lines and the option each error line must name. {file} and {ro} stand for a file and an unwritable folder.</summary>
+    public static TheoryData<string, string[]> BadValues => new()
     {
-        var (o, code, _, err) = Parse(args);
+        { "--no-such-option", ["--no-such-option"] },
+        { "--size", ["--size"] },
+        { "--size", ["--size", "big"] },
+        { "--size", ["--size", "1280x"] },
+        { "--size", ["--size", "-1280x720"] },
+        { "--size", ["--size", "319x240"] },
+        { "--size", ["--size", "320x239"] },
+        { "--size", ["--size", "7681x4320"] },
+        { "--size", ["--size", "7680x4321"] },
+        { "--size", ["--size", "99999999999x720"] },
+        { "--seconds", ["--seconds", "0"] },
+        { "--seconds", ["--seconds", "-1"] },
+        { "--seconds", ["--seconds", "soon"] },
+        { "--seconds", ["--seconds", "NaN"] },
+        { "--seconds", ["--seconds", "Infinity"] },
+        { "--seconds", ["--seconds", "1e999"] },
+        { "--at", ["--at", "-1"] },
+        { "--at", ["--at", "-0.001"] },
+        { "--at", ["--at", "NaN"] },
+        { "--at", ["--at", "∞"] },
+        { "--log-level", ["--log-level", "loud"] },
+        { "--ads", ["--ads", "always"] },
+        { "--consent", ["--consent", "maybe"] },
+        { "--level", ["--level", "pick:0"] },
+        { "--level", ["--level", "pick:11"] },
+        { "--level", ["--level", "parking:"] },
+        { "--level", ["--level", "pick"] },
+        { "--level", ["--level", "drive:1"] },
+        { "--level", ["--level", "pick:+1"] },
+        { "--level", ["--level", "Pick:1"] },
+        { "--level", ["--level", "pick:1:2"] },
+        { "--windowed", ["--windowed", "--fullscreen"] },
+        { "--data-dir", ["--data-dir", ""] },
+        { "--data-dir", ["--data-dir", "   "] },
+        { "--data-dir", ["--data-dir", "saves\uFFFDold"] },
+        { "--data-dir", ["--data-dir", "{file}"] },
+        { "--data-dir", ["--data-dir", "{file}/saves"] },
+        { "--screenshot", ["--screenshot", ""] },
+        { "--screenshot", ["--screenshot", "{file}/shot.png"] },
+        { "--screenshot", ["--screenshot", "{ro}/shot.png"] },
+        { "--screenshot", ["--screenshot", "{ro}/deeper/shot.png"] },
+        { "--screenshot", ["--screenshot", "{dir}"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_command_line_is_one_line_naming_the_option_with_the_help_hint_and_exit_2(string option, string[] args)
+    {
+        using var dir = new CityBus.Tests.Storage.TempFolder();
+        string file = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(file, "not a folder");
+        string ro = Path.Combine(dir.Path, "read-only");
+        Directory.CreateDirectory(ro);
+        if (args.Any(a => a.Contains("{ro}")))
+        {
+            if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess) Assert.Skip("folder permissions do not bind this user");
+            else File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        string[] real = args.Select(a => a.Replace("{file}", file).Replace("{ro}", ro).Replace("{dir}", dir.Path)).ToArray();
+        string[] before = Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories);
+
+        var (o, code, output, err) = Parse(real);
+
         Assert.Null(o);
-        Assert.NotEqual(0, code);
-        Assert.False(string.IsNullOrWhiteSpace(err));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option, line);
+        Assert.Contains("--help", line);
+        Assert.DoesNotContain("Usage:", line);
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("--size", "320x240")]
+    [InlineData("--size", "7680x4320")]
+    [InlineData("--at", "0")]
+    [InlineData("--seconds", "0.25")]
+    [InlineData("--seconds", "1e3")]
+    [InlineData("--data-dir", "{new}/not/yet")]
+    [InlineData("--screenshot", "{new}/shots/a.png")]
+    public void Values_at_the_edges_are_accepted_and_nothing_is_created_while_checking(string option, string value)
+    {
+        using var dir = new CityBus.Tests.Storage.TempFolder();
+        var (o, code, _, err) = Parse(option, value.Replace("{new}", dir.Path));
+        Assert.True(code == 0, err);
+        Assert.NotNull(o);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 }

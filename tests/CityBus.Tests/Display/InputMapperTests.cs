@@ -23,13 +23,13 @@ public class InputMapperTests
 
     [Theory]
     [InlineData(KeyboardKey.W, GameAction.Throttle)]
-    [InlineData(KeyboardKey.Up, GameAction.Throttle)]
+    [InlineData(KeyboardKey.Up, GameAction.Throttle, GameAction.MenuUp)]
     [InlineData(KeyboardKey.S, GameAction.Brake)]
-    [InlineData(KeyboardKey.Down, GameAction.Brake)]
+    [InlineData(KeyboardKey.Down, GameAction.Brake, GameAction.MenuDown)]
     [InlineData(KeyboardKey.A, GameAction.SteerLeft)]
-    [InlineData(KeyboardKey.Left, GameAction.SteerLeft)]
+    [InlineData(KeyboardKey.Left, GameAction.SteerLeft, GameAction.MenuLeft)]
     [InlineData(KeyboardKey.D, GameAction.SteerRight)]
-    [InlineData(KeyboardKey.Right, GameAction.SteerRight)]
+    [InlineData(KeyboardKey.Right, GameAction.SteerRight, GameAction.MenuRight)]
     [InlineData(KeyboardKey.Space, GameAction.Handbrake)]
     [InlineData(KeyboardKey.H, GameAction.Horn)]
     [InlineData(KeyboardKey.E, GameAction.StartEngine)]
@@ -46,14 +46,14 @@ public class InputMapperTests
     [InlineData(KeyboardKey.O, GameAction.Door)]
     [InlineData(KeyboardKey.Enter, GameAction.Confirm)]
     [InlineData(KeyboardKey.Escape, GameAction.Back)]
-    public void Each_key_drives_its_action_and_only_that_action(KeyboardKey key, GameAction expected)
+    public void Each_key_drives_its_action_and_only_that_action(KeyboardKey key, GameAction expected, GameAction? alsoMovesMenuFocus = null)
     {
         var raw = new FakeInput();
         raw.Keys.Add(key);
         var input = new InputState();
         new InputMapper().Apply(raw, input, Vector2.One);
         foreach (GameAction a in Enum.GetValues<GameAction>())
-            Assert.Equal(a == expected ? 1f : 0f, input.Value(a));
+            Assert.Equal(a == expected || a == alsoMovesMenuFocus ? 1f : 0f, input.Value(a));
     }
 
     [Theory]

@@ -43,6 +43,7 @@ public class GarageTests
             4 => (m.bus4_top_texture, m.bus4_body_texture, m.bus4_num_texture),
             _ => (m.bus5_top_texture, m.bus5_body_texture, m.bus5_num_texture),
         };
+        Assert.StartsWith($"Bus {bus} of 5: ", run.Object("bus name").GetComponent<CityBus.Engine.UI.UiLabel>()!.Text);
         Assert.Same(top, m.bus_top!.MainTexture);
         Assert.Same(body, m.bus_body!.MainTexture);
         Assert.Same(num, m.steel!.MainTexture);

@@ -134,6 +134,34 @@ public class LevelSelectTests
         Assert.Equal("gameplay", run.App.Scenes.Active!.Name);
     }
 
+    [Fact]
+    public void Pick_level_1_from_the_menu_completed_returns_to_the_menu_with_200_coins_more_and_level_2_open()
+    {
+        var store = new MemorySettingsStore();
+        using var run = new MenuRun(store);
+        run.Frame();
+        run.Click("play");
+        run.Click("select bus");
+        run.Click("pick mode");
+        run.Click("pick level 1");
+        Assert.True(run.Run.RunUntil(() => run.App.Scenes.Active!.Name == "gameplay", 20));
+        run.Frames(3);
+        var level = run.App.Scenes.Active!.FindComponent<CityBus.Game.Level.gameplay>()!;
+        // The level's completion panel records the completion.
+        level.pk_cmpltpanel!.SetActive(true);
+        Assert.Equal((500, 2), (store.GetInt("coins"), store.GetInt("levels")));
+        run.App.Scenes.LoadScene("mainmanu");
+        run.Frames(2);
+        Assert.Equal("main", run.Screens());
+        Assert.Equal((0, 0, 1, 1), (run.State.pk_levelno, run.State.pr_levelno, run.State.buscount, run.State.formode));
+        Assert.Equal("500", run.Menu.total_coin1!.Text);
+        run.Click("play");
+        run.Click("select bus");
+        run.Click("pick mode");
+        Assert.False(run.Object("pick lock 2").ActiveSelf);
+        Assert.True(run.Object("pick lock 3").ActiveSelf);
+    }
+
     private static void RunTo(MenuRun run, double realSeconds)
     {
         long end = GameClock.SecondsToTicks(realSeconds);

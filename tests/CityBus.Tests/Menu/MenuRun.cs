@@ -11,7 +11,7 @@ namespace CityBus.Tests.Menu;
 
 /// <summary>
 /// The game's real menu scene in a headless run: the ad service kept as the consent scene leaves it, the
-/// house network with chosen fill, a stand-in level scene, and helpers that press the menu's buttons
+/// house network with chosen fill, the game's level scene (a stand-in where a build has none), and helpers that press the menu's buttons
 /// by name as a player would (pointer or keyboard).
 /// </summary>
 public sealed class MenuRun : IDisposable

@@ -151,4 +151,25 @@ public class MenuScreenTests
         Assert.False(consent.IsFormShown);
         Assert.Equal(ConsentChoice.Declined, consentStore.Record!.Choice);
     }
+
+    [Fact]
+    public void Steady_menu_frames_allocate_nothing_on_the_main_menu_and_in_the_garage_with_the_focus_shown()
+    {
+        using var run = new MenuRun();
+        run.Frames(5);
+        run.Key(CityBus.Engine.Input.GameAction.MenuDown);
+        run.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        run.Key(CityBus.Engine.Input.GameAction.Confirm);
+        run.Key(CityBus.Engine.Input.GameAction.MenuRight);
+        run.Frames(10);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("garage", run.Screens());
+        Assert.Equal(0, allocated);
+    }
 }

@@ -81,17 +81,20 @@ public class NavigationTests
         run.Run.Ads!.RequestAndLoadInterstitialAd();
         run.Frames(2);
         run.Run.Ads.showinterstitital();
+        run.Frame();
+        // The menu below hears nothing.
+        run.Key(GameAction.Back);
+        Assert.Equal("main", run.Screens());
         run.Run.RunRealSeconds(3.2);
         run.Key(GameAction.MenuDown);
-        run.Key(GameAction.MenuUp);
-        Assert.NotEqual("free coins", run.Focused?.Owner.Name);
-        for (int i = 0; i < 6 && run.Focused?.Owner.Name != "close"; i++)
-        {
-            run.Key(GameAction.MenuRight);
-            run.Key(GameAction.MenuUp);
-        }
         Assert.Equal("close", run.Focused?.Owner.Name);
         run.Key(GameAction.Confirm);
+        Assert.Null(run.Network.FullWindowAdvert);
+
+        // Back closes one too, once it may be closed.
+        run.Run.Ads.showinterstitital();
+        run.Run.RunRealSeconds(3.2);
+        run.Key(GameAction.Back);
         Assert.Null(run.Network.FullWindowAdvert);
         Assert.Equal("main", run.Screens());
     }

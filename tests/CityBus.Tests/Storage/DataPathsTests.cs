@@ -24,7 +24,6 @@ public class DataPathsTests
         { "XDG_DATA_HOME relative is ignored", HostPlatform.Unix, null, "data", "/home/ana/.local/share/citybus" },
         { "--data-dir wins over XDG", HostPlatform.Unix, "/games/bus", "/xdg/data", "/games/bus" },
         { "--data-dir with a home tilde", HostPlatform.Unix, "~/saves", null, "/home/ana/saves" },
-        { "--data-dir blank is no option", HostPlatform.Unix, "  ", null, "/home/ana/.local/share/citybus" },
         { "Windows roaming application data", HostPlatform.Windows, null, "/xdg/data", Path.Combine("C:/Users/ana/AppData/Roaming", "CityBus") },
         { "macOS Application Support", HostPlatform.MacOS, null, "/xdg/data", "/home/ana/Library/Application Support/CityBus" },
     };
@@ -35,6 +34,15 @@ public class DataPathsTests
     {
         string actual = DataPaths.DataFolder(option, Env(platform, dataHome));
         Assert.True(expected == actual, $"{because}: expected '{expected}', got '{actual}'");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void A_blank_data_dir_never_stands_for_the_real_folder(string blank)
+    {
+        Assert.Throws<ArgumentException>(() => DataPaths.DataFolder(blank, Env(HostPlatform.Unix, "/xdg/data")));
     }
 
     [Fact]

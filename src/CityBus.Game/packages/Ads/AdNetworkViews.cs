@@ -291,6 +291,8 @@ internal sealed class FullWindowView
         _close = AdNetworkViews.Ui(c, "close", new UiButton { Label = "Close", FontSize = 22, Color = new Color(64, 74, 94), CornerRadius = 10 });
         _close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 14), new Vector2(150, 44));
         _close.OnClick = Close;
+        // Keyboard and gamepad: the focus starts on the close button, and back closes the advert too.
+        _canvasObject.AddComponent(new UiFocusScope { DefaultFocus = _close, OnBack = Close });
         _closeIn = AdNetworkViews.Label(c, "close in", "", 20, HouseAdArt.SoftText, TextAlign.Right,
             new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 22), new Vector2(200, 30));
         _rewardStatus = AdNetworkViews.Label(c, "reward status", "", 22, HouseAdArt.BadgeYellow, TextAlign.Right,

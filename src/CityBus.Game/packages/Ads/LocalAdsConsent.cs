@@ -152,6 +152,8 @@ public sealed class LocalAdsConsent : IAdsConsent
         }
         _formCallback = onDismissed;
         FormShows++;
+        // A headless run would wait here for good: say how to answer in advance.
+        if (preset) App.Log.Info("Waiting for the answer to the advert consent question (--consent accept|decline answers it in advance).");
         Form.Show(Choice);
     }
 
