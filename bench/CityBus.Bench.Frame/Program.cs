@@ -22,12 +22,14 @@ public static class Program
         string? scene = null;
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
+        bool allocTypes = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene": scene = args[++i]; break;
                 case "--level": level = args[++i]; break;
+                case "--alloc-types": allocTypes = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -36,7 +38,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -86,6 +88,7 @@ public static class Program
         int gen0 = 0, drawCalls = 0, culled = 0, batches = 0, views = 0, particles = 0;
         string camera = "none";
         (int Spots, int Points) lights = default;
+        AllocationSampler? sampler = null;
         var probe = new FrameProbe
         {
             MaxFrames = warmup + frames,
@@ -95,10 +98,14 @@ public static class Program
                 {
                     bytes0 = GC.GetAllocatedBytesForCurrentThread();
                     gen0 = GC.CollectionCount(0);
+                    if (allocTypes) sampler = new AllocationSampler();
                 }
                 else if (frame >= warmup) engine[frame - warmup] = seconds;
                 if (frame == warmup + frames - 1)
+                {
+                    sampler?.Dispose();
                     engineStats = new Stats(engine, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
+                }
             },
             BeforeClose = session =>
             {
@@ -124,6 +131,11 @@ public static class Program
         Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
+        if (sampler is not null)
+        {
+            Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");
+            foreach (var (type, count) in sampler.ByType()) Console.WriteLine($"  {count,5}  {type}");
+        }
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
         return 0;
     }
@@ -211,5 +223,31 @@ public static class Program
 
         public string Row(string name) =>
             $"{name,-12} mean {Mean,6:0.00} ms  p50 {P50,6:0.00} ms  p99 {P99,6:0.00} ms  alloc {BytesPerFrame,8:0.0} B/frame  gen0 {Gen0}";
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples by type, to find what a steady frame allocates.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _types = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The GC keyword (0x1) at verbose level carries the allocation ticks.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+    }
+
+    public List<(string Type, int Count)> ByType()
+    {
+        lock (_types) return _types.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
     }
 }

@@ -5,7 +5,9 @@
 #
 #   tools/voice/make-voice.sh [OUT_DIR]      (default: src/CityBus.Content/Audio/Voice)
 #
-# Needs espeak-ng and sox (with Ogg Vorbis support), both from Debian.
+# Needs espeak-ng and sox (with Ogg Vorbis support), both from Debian. Each run gives the Ogg streams
+# new serial numbers, so the files differ byte for byte even when the sound is the same: commit them only
+# when a line or a setting has changed.
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/../.." && pwd)"

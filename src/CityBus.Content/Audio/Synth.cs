@@ -12,7 +12,7 @@ internal static class Synth
 {
     public const int Rate = 22050;
 
-    /// <summary>Highest peak of any clip: -3 dBFS, so mixing two never reaches full scale on its own.</summary>
+    /// <summary>Highest peak of any clip: -3 dBFS, leaving headroom for the mix and the decoder.</summary>
     public const float MaxPeak = 0.708f;
 
     public static SoundClip EngineStart()

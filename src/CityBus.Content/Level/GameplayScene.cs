@@ -204,10 +204,23 @@ public static class GameplayScene
         if (load?.Data is { } data)
         {
             var groups = new Dictionary<string, SceneObject> { ["car2"] = car2, ["motor_cars"] = motorCars, ["motor_cars2"] = motorCars2 };
-            built = LevelBuilder.Build(scene, palette, data, new LevelTargets
+            try
             {
-                Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train,
-            });
+                built = LevelBuilder.Build(scene, palette, data, new LevelTargets
+                {
+                    Root = levelRoot, ResetPoints = resets, WayP = wayP, Walk = walk, TrafficGroups = groups, TrainClip = sounds.Train, BellClip = sounds.CrossingBell,
+                });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The checks passed but the level still could not be built: it opens empty rather than half made.
+                app.Log.Error($"Level file {load.File}: could not be built ({e.GetType().Name}: {e.Message}); {LevelFiles.ModeName(mode)} level {number} is left empty.");
+                foreach (SceneObject holder in new[] { levelRoot, wayP, car2, motorCars, motorCars2 })
+                    for (int i = holder.Children.Count - 1; i >= 0; i--) holder.Children[i].Destroy();
+                walk.Walkers.Clear();
+                walk.Path.Clear();
+                built = null;
+            }
         }
 
         // Stand-ins for what the level in play does not have, so every wired field is set: a barrier

@@ -24,6 +24,7 @@ public sealed class LevelTargets
     /// <summary>The traffic groups by name: "car2", "motor_cars", "motor_cars2".</summary>
     public required IReadOnlyDictionary<string, SceneObject> TrafficGroups { get; init; }
     public SoundClip? TrainClip { get; init; }
+    public SoundClip? BellClip { get; init; }
 }
 
 /// <summary>What the builder made that the level's components are wired to.</summary>
@@ -67,7 +68,7 @@ public static class LevelBuilder
         if (data.Crossings.Count > 0)
         {
             CrossingData c = data.Crossings[0];
-            result.Crossing = LevelCrossing.Create(scene, palette, root, c.At, c.RoadHeading, c.RoadWidth, c.TrackHalfLength, c.TrainSpeed, t.TrainClip);
+            result.Crossing = LevelCrossing.Create(scene, palette, root, c.At, c.RoadHeading, c.RoadWidth, c.TrackHalfLength, c.TrainSpeed, t.TrainClip, t.BellClip);
             result.Triggers.Add(Trigger(scene, palette, root, c.Trigger!));
         }
 

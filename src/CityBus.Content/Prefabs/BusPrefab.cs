@@ -35,7 +35,7 @@ public sealed class BusParts
     /// <summary>Where the door opens to the kerb, in the bus's space: passengers walk here.</summary>
     public static readonly Vector3 DoorStep = new(1.9f, 0.2f, -4.9f);
     /// <summary>The driver's eye, in the bus's space.</summary>
-    public static readonly Vector3 DriverEye = new(-0.62f, 2.25f, -5.05f);
+    public static readonly Vector3 DriverEye = new(-0.5f, 2.3f, -4.75f);
 }
 
 /// <summary>
@@ -95,8 +95,6 @@ public static class BusPrefab
 
         SceneObject brake = LampSet(scene, palette.RedLamp, bus, "brake lamps", new Color(255, 40, 30), [new(-1.0f, 1.0f, Back + 0.04f), new(1.0f, 1.0f, Back + 0.04f)], new Vector3(0.3f, 0.32f, 0.04f));
         SceneObject reverse = LampSet(scene, palette.LampGlow, bus, "reverse lamps", new Color(255, 250, 235), [new(-0.66f, 0.75f, Back + 0.04f), new(0.66f, 0.75f, Back + 0.04f)], new Vector3(0.2f, 0.12f, 0.04f));
-        brake.SetActive(false);
-        reverse.SetActive(false);
         bus.AddComponent(new BusLamps { Vehicle = vehicle, BrakeLamps = brake, ReverseLamps = reverse });
 
         Vector3 lamp = new(0.18f, 0.14f, 0.04f);
@@ -419,25 +417,47 @@ public sealed class BusDoor : Component
     }
 }
 
-/// <summary>Brake lamps while braking (or on the handbrake), reverse lamps in reverse gear.</summary>
+/// <summary>
+/// Brake lamps while braking (or on the handbrake), reverse lamps in reverse gear. Switches the lamps'
+/// renderers and halos, so a brake press changes nothing in the scene's structure.
+/// </summary>
 public sealed class BusLamps : Component
 {
+    private readonly LampSwitch _brake = new();
+    private readonly LampSwitch _reverse = new();
+
     public VehicleController? Vehicle { get; set; }
     public SceneObject? BrakeLamps { get; set; }
     public SceneObject? ReverseLamps { get; set; }
 
-    protected override void FrameTick()
+    public bool BrakeLampsOn => _brake.IsOn;
+    public bool ReverseLampsOn => _reverse.IsOn;
+
+    protected override void OnEnabled()
+    {
+        if (BrakeLamps is not null) _brake.Gather(BrakeLamps);
+        if (ReverseLamps is not null) _reverse.Gather(ReverseLamps);
+        Update();
+    }
+
+    protected override void FrameTick() => Update();
+
+    private void Update()
     {
         if (Vehicle is null) return;
-        // SetActive returns at once when nothing changes: no work on steady frames.
-        BrakeLamps?.SetActive(Vehicle.AppliedBrake > 0.05f || App.Input.IsDown(Engine.Input.GameAction.Handbrake));
-        ReverseLamps?.SetActive(Vehicle.GearDirection == GearDirections.Reverse);
+        _brake.Set(Vehicle.AppliedBrake > 0.05f || App.Input.IsDown(Engine.Input.GameAction.Handbrake));
+        _reverse.Set(Vehicle.GearDirection == GearDirections.Reverse);
     }
 }
 
-/// <summary>Blinks a child object on and off while its own object is active (indicators), in game time.</summary>
+/// <summary>
+/// Blinks the lamps under <see cref="Target"/> while its own object is active (indicators), in game
+/// time. It switches the lamps' renderers and halos, not objects, so blinking changes nothing in the
+/// scene's structure and the renderer has nothing to rescan.
+/// </summary>
 public sealed class Blink : Component
 {
+    private readonly LampSwitch _lamps = new();
     private float _t;
 
     public SceneObject? Target { get; set; }
@@ -446,12 +466,41 @@ public sealed class Blink : Component
     protected override void OnEnabled()
     {
         _t = 0;
-        Target?.SetActive(true);
+        if (Target is not null) _lamps.Gather(Target);
+        _lamps.Set(true);
     }
 
     protected override void FrameTick()
     {
         _t = (_t + App.Clock.DeltaTime) % Period;
-        Target?.SetActive(_t < Period / 2);
+        _lamps.Set(_t < Period / 2);
+    }
+}
+
+/// <summary>The renderers and halos of a lamp, switched together without touching the objects.</summary>
+public sealed class LampSwitch
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Halo> _halos = new();
+    private bool _gathered;
+    private bool _on = true;
+
+    public bool IsOn => _on;
+
+    /// <summary>Finds the lamps under <paramref name="root"/>, once.</summary>
+    public void Gather(SceneObject root)
+    {
+        if (_gathered) return;
+        _gathered = true;
+        root.GetComponentsInChildren(_renderers);
+        root.GetComponentsInChildren(_halos);
+    }
+
+    public void Set(bool on)
+    {
+        if (on == _on) return;
+        _on = on;
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Enabled = on;
+        for (int i = 0; i < _halos.Count; i++) _halos[i].Enabled = on;
     }
 }

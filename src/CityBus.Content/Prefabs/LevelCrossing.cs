@@ -22,7 +22,7 @@ public static class LevelCrossing
     /// <param name="at">Where the road's centre meets the track.</param>
     /// <param name="roadHeading">Direction of the road (the track runs across it).</param>
     public static Parts Create(Scene scene, Palette palette, SceneObject? parent, Vector3 at, float roadHeading, float roadWidth,
-        float trackHalfLength, float trainSpeed, SoundClip? trainClip)
+        float trackHalfLength, float trainSpeed, SoundClip? trainClip, SoundClip? bellClip = null)
     {
         SceneObject root = scene.CreateObject("level crossing", parent);
         root.Transform.LocalPosition = at;
@@ -56,6 +56,7 @@ public static class LevelCrossing
         train.AddComponent(new TrainRun { HalfLength = trackHalfLength, Speed = trainSpeed });
         SceneObject sound = scene.CreateObject("t_sound", root);
         sound.AddComponent(new SoundSource { Clip = trainClip, Loop = true, PlayWhileActive = true, Volume = 0.9f });
+        if (bellClip is not null) sound.AddComponent(new SoundSource { Clip = bellClip, Loop = true, PlayWhileActive = true, Volume = 0.5f });
         sound.SetActive(false);
         train.SetActive(false);
         return new Parts(root, train, sound, red, green, b1, b2);
@@ -144,13 +145,31 @@ public sealed class TrainRun : Component
     private void Place() => Transform.LocalPosition = new Vector3(-_x, 0, 0);
 }
 
-/// <summary>Flashes the children of its object in turn (crossing lights), in game time.</summary>
+/// <summary>
+/// Flashes the children of its object in turn (crossing lights), in game time, by switching their
+/// renderers and halos rather than the objects, so the scene's structure stays as it is.
+/// </summary>
 public sealed class Flasher : Component
 {
+    private LampSwitch[] _lamps = [];
     private float _t;
     private int _shown = -1;
 
     public float Period { get; set; } = 1;
+
+    protected override void OnEnabled()
+    {
+        if (_lamps.Length != Owner.Children.Count)
+        {
+            _lamps = new LampSwitch[Owner.Children.Count];
+            for (int i = 0; i < _lamps.Length; i++)
+            {
+                _lamps[i] = new LampSwitch();
+                _lamps[i].Gather(Owner.Children[i]);
+            }
+        }
+        _shown = -1;
+    }
 
     protected override void FrameTick()
     {
@@ -158,7 +177,6 @@ public sealed class Flasher : Component
         int half = _t < Period / 2 ? 0 : 1;
         if (half == _shown) return;
         _shown = half;
-        IReadOnlyList<SceneObject> kids = Owner.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].SetActive(i % 2 == half);
+        for (int i = 0; i < _lamps.Length; i++) _lamps[i].Set(i % 2 == half);
     }
 }

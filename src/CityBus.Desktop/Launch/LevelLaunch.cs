@@ -22,6 +22,9 @@ public static class LevelLaunch
     /// <summary>Exit code when the autopilot's level did not complete (failed, or out of time).</summary>
     public const int NotCompleted = 4;
 
+    /// <summary>Real seconds a windowed autopilot run keeps its last panel on screen before it closes.</summary>
+    public const double WindowLingerSeconds = 3;
+
     /// <summary>Game-counted seconds a headless autopilot run may take when --seconds does not say.</summary>
     public const double DefaultAutopilotSeconds = 1800;
 
@@ -127,7 +130,9 @@ public static class LevelLaunch
         driver.Finished += o =>
         {
             outcome = o;
-            app.Quit();
+            // In a window the panel stays up a moment, so whoever watches sees how the level ended.
+            if (window is null) app.Quit();
+            else driver.Owner.AddComponent(new QuitAfter { RealSeconds = WindowLingerSeconds });
         };
         var wall = System.Diagnostics.Stopwatch.StartNew();
         if (window is not null)
@@ -152,5 +157,19 @@ public static class LevelLaunch
             $"Autopilot: {level} {how} after {app.Clock.GameTime:0.0} s of game time ({app.Clock.RealTime:0.0} s real as the game counts it, {wall.Elapsed.TotalSeconds:0.0} s on the clock)."));
         app.Settings.Flush();
         return outcome == AutopilotOutcome.Completed ? 0 : NotCompleted;
+    }
+}
+
+/// <summary>Ends the run after a wait in real time (the game may be frozen behind a panel).</summary>
+internal sealed class QuitAfter : Component
+{
+    public double RealSeconds { get; init; }
+
+    protected override void SceneStart() => StartSequence(Wait());
+
+    private IEnumerator<Wait> Wait()
+    {
+        yield return Engine.Timing.Wait.RealSeconds(RealSeconds);
+        App.Quit();
     }
 }

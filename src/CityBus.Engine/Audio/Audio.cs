@@ -133,7 +133,10 @@ public sealed class SoundSource : Component
     /// <summary>The caption shown while it sounds: this source's, else its clip's; null for none.</summary>
     public string? CaptionText => Caption ?? Clip?.Caption;
 
-    /// <summary>What the backend says: false on a silent backend's finished or never-started sound.</summary>
+    /// <summary>
+    /// What the backend says (a silent backend keeps a one-shot "playing" until it is stopped); for the
+    /// engine's own timeline, which captions follow, see <see cref="IsSounding"/>.
+    /// </summary>
     public bool IsPlaying => Owner is not null && App.Audio.Backend.IsPlaying(this);
 
     /// <summary>Real time (seconds of the run) of the last <see cref="Play"/>; NaN before the first.</summary>

@@ -177,30 +177,67 @@ public sealed class Scene
         else DeactivateTree(obj);
     }
 
+    // Activation walks snapshots of each object's components and children (handlers may add or move
+    // them), taken in pooled arrays: an indicator blinking by activation allocates nothing.
     private void ActivateTree(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (Component c in obj.Components.ToArray()) Activate(c);
-        foreach (SceneObject child in obj.Children.ToArray()) ActivateTree(child);
+        Component[] comps = Rent(obj.Components, out int nc);
+        try
+        {
+            for (int i = 0; i < nc; i++) Activate(comps[i]);
+        }
+        finally { Return(comps, nc); }
+        SceneObject[] children = Rent(obj.Children, out int nk);
+        try
+        {
+            for (int i = 0; i < nk; i++) ActivateTree(children[i]);
+        }
+        finally { Return(children, nk); }
     }
 
     private void DeactivateTree(SceneObject obj, bool destroying = false)
     {
-        foreach (Component c in obj.Components.ToArray())
+        Component[] comps = Rent(obj.Components, out int nc);
+        try
         {
-            // A disabled handler may have activated the object again: the rest stay as they are.
-            if (obj.ActiveInHierarchy && !destroying) return;
-            // Deactivating an object ends every sequence its components own, enabled or not.
-            Sequences.StopOwnedBy(c);
-            if (!c.IsLive) continue;
-            c.IsLive = false;
-            SafeCall(c, "disabled", static x => x.CallOnDisabled());
+            for (int i = 0; i < nc; i++)
+            {
+                Component c = comps[i];
+                // A disabled handler may have activated the object again: the rest stay as they are.
+                if (obj.ActiveInHierarchy && !destroying) return;
+                // Deactivating an object ends every sequence its components own, enabled or not.
+                Sequences.StopOwnedBy(c);
+                if (!c.IsLive) continue;
+                c.IsLive = false;
+                SafeCall(c, "disabled", static x => x.CallOnDisabled());
+            }
         }
-        foreach (SceneObject child in obj.Children.ToArray())
+        finally { Return(comps, nc); }
+        SceneObject[] children = Rent(obj.Children, out int nk);
+        try
         {
-            if (obj.ActiveInHierarchy && !destroying) return;
-            if (child.ActiveSelf) DeactivateTree(child, destroying);
+            for (int i = 0; i < nk; i++)
+            {
+                if (obj.ActiveInHierarchy && !destroying) return;
+                if (children[i].ActiveSelf) DeactivateTree(children[i], destroying);
+            }
         }
+        finally { Return(children, nk); }
+    }
+
+    private static T[] Rent<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        T[] array = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        for (int i = 0; i < count; i++) array[i] = list[i];
+        return array;
+    }
+
+    private static void Return<T>(T[] array, int count) where T : class
+    {
+        Array.Clear(array, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(array);
     }
 
     private void Activate(Component c)

@@ -9,7 +9,10 @@ namespace CityBus.Game.Level;
 
 /// <summary>
 /// The driving level's controller, on the player's bus. Fields are wired by the level scene, in this
-/// declaration order; the level to build comes from the shared state.
+/// declaration order; the level to build comes from the shared state. The logic is split by concern:
+/// set-up and the level table (gameplay.Setup.cs), route events and endings (.Route), the ways out
+/// (.Outcome), the cockpit buttons (.Cockpit) and the rewarded offers (.Offers). The gear indicator
+/// follows <see cref="g"/>'s GearChanged event by itself; the scene need not bind it.
 /// </summary>
 public sealed partial class gameplay : GameComponent
 {

@@ -1,9 +1,21 @@
+using CityBus.Content.Level;
 using CityBus.Desktop.Launch;
+using CityBus.Engine.Core;
+using CityBus.Engine.Physics;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages.Ads;
 
 namespace CityBus.Tests.Autopilot;
+
+/// <summary>Notes every collision of the object it is on.</summary>
+internal sealed class CollisionLog : Component
+{
+    public readonly List<string> Hits = new();
+
+    protected override void Collision(in Contact contact) =>
+        Hits.Add($"{contact.OtherObject.Name} [{contact.OtherTag}] at {App.Clock.GameTime:0.0} s");
+}
 
 /// <summary>The built-in driver on the real level scene, headless, as CI runs it on every change.</summary>
 public class LevelRunTests
@@ -40,10 +52,21 @@ public class LevelRunTests
         {
             AutopilotOutcome outcome = AutopilotOutcome.Running;
             driver.Finished += o => outcome = o;
-            bool ended = run.RunUntil(() => outcome != AutopilotOutcome.Running, gameSecondsBound);
+            GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+            CollisionLog hits = parts.Gameplay.Owner.AddComponent(new CollisionLog());
+            RigidBody body = parts.Gameplay.Owner.GetComponent<RigidBody>()!;
+            float worst = 0;
+            bool ended = run.RunUntil(() =>
+            {
+                // How far off the route the bus strays once it has found it (it starts a few metres short of it).
+                if (driver.Follower is { Progress: > 15 } f && !body.IsKinematic) worst = MathF.Max(worst, MathF.Abs(f.LateralError));
+                return outcome != AutopilotOutcome.Running;
+            }, gameSecondsBound);
             string story = string.Join(" | ", log.Lines.Where(l => l.Contains("Autopilot") || l.StartsWith("Warning") || l.StartsWith("Error")));
             Assert.True(ended, $"not finished in {gameSecondsBound} s: {story}");
             Assert.Equal(AutopilotOutcome.Completed, outcome);
+            Assert.True(worst < 1.5f, $"strayed {worst:0.00} m from the route");
+            Assert.Empty(hits.Hits);
 
             int toll = driver.Milestones.Any(m => m.StartsWith("toll paid", StringComparison.Ordinal)) ? 100 : 0;
             if (mode == Modes.Pick)
@@ -58,9 +81,33 @@ public class LevelRunTests
             {
                 Assert.Equal(2, run.Store.GetInt(StoredKeys.ParkingUnlock));
                 Assert.Equal(["engine started", "parked", "level complete"], driver.Milestones);
-                Assert.Equal(3, Content.Level.GameplayScene.PartsOf(run.Scene)!.Gameplay.fail_count); // no obstacle touched
+                Assert.Equal(3, parts.Gameplay.fail_count); // no chance lost
             }
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));
+        }
+    }
+
+    [Fact]
+    public void Put_back_at_the_start_by_the_respawn_button_the_autopilot_finds_the_route_again_and_still_finishes()
+    {
+        var (run, driver, log) = Start(new LaunchLevel(Modes.Pick, 1));
+        using (run)
+        {
+            GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+            SceneObject bus = parts.Gameplay.Owner;
+            Assert.True(run.RunUntil(() => driver.Follower is { Progress: > 80 } && driver.Milestones.Contains("toll paid with coins (200 before)"), 60), "past the toll");
+            Assert.True(parts.Gameplay.born_bt!.Interactable);
+            parts.Gameplay.born_bt.Click();
+            run.Frames(3);
+            Assert.True(System.Numerics.Vector3.Distance(bus.Transform.Position, parts.Gameplay.re!.Transform.Position) < 2, $"respawned at {bus.Transform.Position}");
+            Assert.True(driver.Follower!.Progress < 10, $"tracked at {driver.Follower.Progress:0} m");
+            Assert.True(driver.Follower.Relocations >= 1);
+
+            Assert.True(run.RunUntil(() => driver.Outcome != AutopilotOutcome.Running, 240),
+                string.Join(" | ", log.Lines.Where(l => l.Contains("Autopilot"))));
+            Assert.Equal(AutopilotOutcome.Completed, driver.Outcome);
+            Assert.Equal(2, run.Store.GetInt(StoredKeys.PickUnlock));
+            Assert.Equal(StartCoins - 100 + 200, run.Store.GetInt(StoredKeys.Coins)); // the booth, gone once passed, takes no second toll
         }
     }
 }

@@ -131,4 +131,37 @@ public class LevelPlayTests
             Assert.Equal(5f, car.Speed);
         }
     }
+
+    [Fact]
+    public void The_bus_lamps_follow_the_gear_the_brake_and_the_indicator_objects()
+    {
+        var (run, parts) = Pick1();
+        using (run)
+        {
+            BusLamps lamps = parts.Bus.Object.GetComponent<BusLamps>()!;
+            Assert.False(lamps.ReverseLampsOn);
+            parts.Bus.Vehicle.SetGear(GearDirections.Reverse);
+            run.Frame();
+            Assert.True(lamps.ReverseLampsOn);
+            run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Handbrake, 1);
+            run.Frame();
+            Assert.True(lamps.BrakeLampsOn);
+            run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.Handbrake, 0);
+            run.Frame();
+            Assert.False(lamps.BrakeLampsOn);
+
+            // The indicator switches the lamp objects; the lamps then blink on their own.
+            Assert.False(parts.Gameplay.left_ind_light!.ActiveSelf);
+            parts.Gameplay.leftind();
+            Assert.True(parts.Gameplay.left_ind_light!.ActiveSelf);
+            var lamp = parts.Gameplay.left_ind_light!.GetComponentInChildren<CityBus.Engine.Rendering.MeshRenderer>()!;
+            var seen = new HashSet<bool>();
+            for (int i = 0; i < 30; i++)
+            {
+                run.Frame();
+                seen.Add(lamp.Enabled);
+            }
+            Assert.Equal(2, seen.Count);
+        }
+    }
 }

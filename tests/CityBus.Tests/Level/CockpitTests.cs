@@ -9,7 +9,7 @@ public class CockpitTests
     [Fact]
     public void The_engine_runs_2_game_seconds_after_the_start_button_and_a_pause_holds_it()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.G.startbus();
         Assert.Equal((false, true, false), (l.G.arrow_start!.ActiveSelf, l.G.busstart!.IsPlaying, l.G.start_button!.ActiveSelf));
         l.Run.RunGameSeconds(1);
@@ -26,7 +26,7 @@ public class CockpitTests
     [Fact]
     public void Every_gear_change_sets_the_indicator_and_the_reversing_beeper()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         Assert.Equal(1, l.Gear.Listeners);
         l.Gear.Set(GearDirections.Reverse);
         Assert.Equal((l.G.s3, true), (l.G.img!.Sprite, LevelFixture.Sounding(l.G.reverse_sound)));
@@ -46,7 +46,7 @@ public class CockpitTests
     [InlineData(5f, false)]
     public void Braking_squeals_only_above_5(float speed, bool squeal)
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.Vehicle.Speed = speed;
         l.G.breek();
         Assert.Equal(squeal, l.G.brake!.IsPlaying);
@@ -55,7 +55,7 @@ public class CockpitTests
     [Fact]
     public void The_horn_sounds_while_held_and_respawn_puts_the_bus_on_its_point()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.G.horndown();
         Assert.True(l.G.horn_sound!.IsPlaying);
         l.G.hornup();
@@ -67,7 +67,7 @@ public class CockpitTests
     [Fact]
     public void The_control_mode_button_cycles_buttons_tilt_wheel_and_ignores_odd_stored_values()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         for (int i = 0; i < 4; i++) l.G.controlchange();
         Assert.Equal([2, 0, 1, 2, 0], l.Controls.Set);
         Assert.Equal(1, l.Store.GetInt(StoredKeys.ControlMode));
@@ -83,7 +83,7 @@ public class CockpitTests
     [InlineData(nameof(CityBus.Game.Level.gameplay.switchcamera), StoredKeys.ControlCamera, "in_camera")]
     public void The_toggles_click_and_flip_their_key_and_object_but_only_click_on_an_odd_value(string button, string key, string obj)
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         var press = () => typeof(CityBus.Game.Level.gameplay).GetMethod(button)!.Invoke(l.G, null);
         var target = l.S.Find(obj)!;
         press();
@@ -100,7 +100,7 @@ public class CockpitTests
     [Fact]
     public void The_camera_button_swaps_views_and_leaves_the_mirror_on_with_its_button_hidden()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.G.switchcamera();
         Assert.Equal((true, false, true), (l.G.mirror_button!.ActiveSelf, l.G.rc_camera!.ActiveSelf, l.G.in_camera!.ActiveSelf));
         l.G.mirror();
@@ -115,7 +115,7 @@ public class CockpitTests
     [Fact]
     public void Each_indicator_writes_only_its_own_key()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         (int, int) Keys() => (l.Store.GetInt(StoredKeys.ControlLeft), l.Store.GetInt(StoredKeys.ControlRight));
 
         l.G.leftind();
@@ -136,7 +136,7 @@ public class CockpitTests
     [InlineData(true)]
     public void Boarding_at_the_stop_releases_the_bus_15_game_seconds_after_the_door_press(bool cockpitView)
     {
-        var l = LevelFixture.Start(b => b.Pick(2));
+        using var l = LevelFixture.Start(b => b.Pick(2));
         if (cockpitView) l.G.switchcamera();
         l.Enter(Tags.PassengerStop);
         l.G.dooranimation();
@@ -160,7 +160,7 @@ public class CockpitTests
     [Fact]
     public void A_pause_one_second_into_boarding_stretches_it_by_the_pause()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.Enter(Tags.PassengerStop);
         l.G.dooranimation();
         l.Run.RunGameSeconds(1);
@@ -177,7 +177,7 @@ public class CockpitTests
     [Fact]
     public void A_door_press_away_from_the_stop_opens_the_door_for_2_seconds_and_leaves_the_bus_alone()
     {
-        var l = LevelFixture.Start(b => b.Parking(1));
+        using var l = LevelFixture.Start(b => b.Parking(1));
         l.G.dooranimation();
         Assert.False(l.G.door_camera!.ActiveSelf);
         l.Run.RunGameSeconds(1.9);
@@ -190,7 +190,7 @@ public class CockpitTests
     [Fact]
     public void The_passenger_view_hides_on_the_first_press_and_shows_on_the_next()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.G.up_passengers_on_off();
         Assert.Equal((false, 1), (l.G.up_passengers!.ActiveSelf, l.G.UpPassengerCount));
         l.G.up_passengers_on_off();
@@ -202,7 +202,7 @@ public class CockpitTests
     [InlineData(true, 0f)]
     public void Pause_freezes_and_silences_and_resume_restores_by_the_sound_flag_and_removes_the_banners(bool muted, float volume)
     {
-        var l = LevelFixture.Start(b => b.Pick(1).Ads(AdFillMode.Fill).State(s => s.mainmanu.forsound = muted));
+        using var l = LevelFixture.Start(b => b.Pick(1).Ads(AdFillMode.Fill).State(s => s.mainmanu.forsound = muted));
         l.Run.Ads!.RequestBannerAdleft();
         l.Run.Ads.RequestBannerAdright();
         l.Frame();

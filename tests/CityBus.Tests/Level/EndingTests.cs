@@ -21,7 +21,7 @@ public class EndingTests
     [Fact]
     public void Arrival_freezes_the_bus_at_once_and_shows_the_pick_panel_6_game_seconds_later()
     {
-        var l = LevelFixture.Start(b => b.Pick(3).Stored((StoredKeys.Coins, 50), (StoredKeys.PickUnlock, 2)));
+        using var l = LevelFixture.Start(b => b.Pick(3).Stored((StoredKeys.Coins, 50), (StoredKeys.PickUnlock, 2)));
         l.Throttle.IsPressed = l.BrakePedal.IsPressed = true;
         l.G.switchcamera(); // the cockpit view goes too
         SceneObject arrive = l.Enter(Tags.Arrive);
@@ -45,7 +45,7 @@ public class EndingTests
     [Fact]
     public void A_pause_during_the_arrival_wait_stretches_it_in_game_time()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.Enter(Tags.Arrive);
         l.Run.RunGameSeconds(1);
         l.G.pause();
@@ -61,7 +61,7 @@ public class EndingTests
     [Fact]
     public void Parking_in_the_bay_freezes_the_bus_and_shows_the_parking_panel_6_game_seconds_later()
     {
-        var l = LevelFixture.Start(b => b.Parking(2));
+        using var l = LevelFixture.Start(b => b.Parking(2));
         l.Throttle.IsPressed = true;
         SceneObject bay = l.Enter(Tags.ParkingPark);
         Assert.Equal((1, false, false, true, true), (l.Haptics.Heavy, l.G.canvs!.ActiveSelf, l.Throttle.IsPressed, l.G.particals!.ActiveSelf, l.Body.IsKinematic));
@@ -81,7 +81,7 @@ public class EndingTests
     [Fact]
     public void The_third_parking_hit_freezes_the_bus_sounds_the_alarm_and_fails_4_game_seconds_later()
     {
-        var l = LevelFixture.Start(b => b.Parking(5));
+        using var l = LevelFixture.Start(b => b.Parking(5));
         l.Hit(Tags.ParkingFail);
         Assert.Equal(("3", 2, 1, false), (l.G.fail_txt!.Text, l.G.fail_count, l.Haptics.Vibrations, l.Body.IsKinematic));
         l.Hit(Tags.ParkingFail);
@@ -104,7 +104,7 @@ public class EndingTests
     [Fact]
     public void In_pick_mode_parking_hits_count_down_the_scene_value_without_touching_the_label()
     {
-        var l = LevelFixture.Start(b => b.Pick(2));
+        using var l = LevelFixture.Start(b => b.Pick(2));
         for (int i = 0; i < 6; i++) l.Hit(Tags.ParkingFail);
         Assert.Equal(("?", 1, false), (l.G.fail_txt!.Text, l.G.fail_count, l.Body.IsKinematic));
         l.Hit(Tags.ParkingFail);

@@ -20,7 +20,7 @@ public class LeavingTests
     [InlineData("gametomain", Modes.Pick, 3, "mainmanu", 3, true)]
     public void The_exits_count_down_10_5_real_seconds_then_change_scene(string exit, int mode, int level, string scene, int levelAfter, bool frozen)
     {
-        var l = StartLevel(mode, level);
+        using var l = StartLevel(mode, level);
         l.Run.Ads!.RequestBannerAdleft();
         l.Run.Ads.RequestBannerAdright();
         l.Run.RunRealSeconds(1);
@@ -63,7 +63,7 @@ public class LeavingTests
     [Fact]
     public void Without_an_advert_the_exit_still_leaves_on_time()
     {
-        var l = StartLevel(Modes.Pick, 5, AdFillMode.Offline);
+        using var l = StartLevel(Modes.Pick, 5, AdFillMode.Offline);
         l.Enter(Tags.Arrive);
         l.Run.RunGameSeconds(6);
         Assert.Equal(0.0, l.App.Clock.TimeScale);
@@ -79,7 +79,7 @@ public class LeavingTests
     [Fact]
     public void A_second_exit_press_during_the_countdown_is_ignored_so_no_level_is_skipped()
     {
-        var l = StartLevel(Modes.Pick, 3);
+        using var l = StartLevel(Modes.Pick, 3);
         l.G.pk_nxtlevel();
         l.Run.RunRealSeconds(2);
         l.G.pk_nxtlevel();

@@ -70,7 +70,7 @@ internal sealed class FakeControlGroup : Component, IMobileControlGroup
 /// object they are wired to, each in the state the real scene gives it at load. Route contacts are
 /// delivered by hand (<see cref="Enter"/>, <see cref="Hit"/>), so each rule shows by its effect.
 /// </summary>
-internal sealed class LevelFixture
+internal sealed class LevelFixture : IDisposable
 {
     public const float SceneFarClip = 500;
     public const float SceneAmbient = 1;
@@ -116,6 +116,7 @@ internal sealed class LevelFixture
     }
 
     public App App => Run.App;
+    public void Dispose() => Run.Dispose();
     public void Frame() => Run.Frame();
     public void Frames(int n) => Run.Frames(n);
     public MainmanuValues Menu => Run.Menu;

@@ -106,3 +106,44 @@ public class LevelSceneTests
         Assert.Equal((false, true), (parts.Crossing.traain.ActiveInHierarchy, parts.Crossing.green_light!.ActiveInHierarchy));
     }
 }
+
+public class LevelSceneCockpitTests
+{
+    [Fact]
+    public void The_scenes_start_button_and_its_key_start_the_engine_2_game_seconds_later()
+    {
+        foreach (bool byKey in new[] { false, true })
+        {
+            using TestRun run = TestRun.Create().GameScenes().Pick(1).Ads().FrameSeconds(1 / 60.0).Start();
+            GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+            run.Frames(5);
+            if (byKey)
+            {
+                run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.StartEngine, 1);
+                run.Frame();
+                run.App.Input.SetScripted(CityBus.Engine.Input.GameAction.StartEngine, 0);
+            }
+            else parts.Gameplay.start_button!.GetComponentInChildren<CityBus.Engine.UI.UiButton>()!.Click();
+            Assert.False(parts.Gameplay.start_button!.ActiveInHierarchy);
+            Assert.False(parts.Bus.Vehicle.EngineRunning);
+            run.RunGameSeconds(2.1);
+            Assert.True(parts.Bus.Vehicle.EngineRunning, byKey ? "by key" : "by button");
+        }
+    }
+
+    [Fact]
+    public void A_gear_change_on_the_scenes_dashboard_button_sets_the_indicator_and_the_reversing_beeper()
+    {
+        using TestRun run = TestRun.Create().GameScenes().Pick(1).Ads().Start();
+        GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+        gameplay g = parts.Gameplay;
+        run.Frame();
+        var dash = (CityBus.Game.Packages.DashboardGearButton)g.g!;
+        dash.Press(); // neutral
+        Assert.Equal((g.s2, false), (g.img!.Sprite, g.reverse_sound!.ActiveSelf));
+        dash.Press(); // reverse
+        Assert.Equal((g.s3, true), (g.img.Sprite, g.reverse_sound.ActiveSelf));
+        parts.Bus.Vehicle.SetGear(CityBus.Game.Platform.GearDirections.Forward); // from the keyboard's side
+        Assert.Equal((g.s1, false), (g.img.Sprite, g.reverse_sound.ActiveSelf));
+    }
+}

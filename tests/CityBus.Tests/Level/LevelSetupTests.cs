@@ -32,7 +32,7 @@ public class LevelSetupTests
     [InlineData(9, 500f, "101110"), InlineData(10, 90f, "101000")]
     public void Pick_levels_switch_their_root_scenery_and_far_clip(int level, float farClip, string scenery)
     {
-        var l = LevelFixture.Start(b => b.Pick(level));
+        using var l = LevelFixture.Start(b => b.Pick(level));
         string flags = string.Concat(new[] { l.G.m_env, l.G.new_env, l.G.car2, l.G.city, l.G.floor_cube, l.G.motor_cars2 }
             .Select(o => o!.ActiveSelf ? '1' : '0'));
         Assert.Equal(("pk" + level, farClip, farClip, scenery), (RootsOn(l), l.G.f!.FarClip, l.G.ff!.FarClip, flags));
@@ -51,7 +51,7 @@ public class LevelSetupTests
     [InlineData(4, "ftexture4"), InlineData(8, "ftexture4")]
     public void Parking_levels_set_the_floor_texture_and_their_root_and_three_chances(int level, string texture)
     {
-        var l = LevelFixture.Start(b => b.Parking(level));
+        using var l = LevelFixture.Start(b => b.Parking(level));
         Assert.Equal(("pr" + level, texture), (RootsOn(l), l.G.floor_mat!.MainTexture!.Name));
         Assert.Equal((LevelFixture.SceneFarClip, 3, true), (l.G.f!.FarClip, l.G.fail_count, l.G.chance_img!.ActiveSelf));
         Assert.Equal(level.ToString(), l.G.levelno_txt!.Text);
@@ -62,7 +62,7 @@ public class LevelSetupTests
     [Fact]
     public void With_both_level_numbers_set_the_pick_table_wins_and_the_floor_is_untouched()
     {
-        var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (Modes.Parking, 3, 5)));
+        using var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (Modes.Parking, 3, 5)));
         Assert.Equal("pk3", RootsOn(l));
         Assert.Same(l.SceneFloor, l.G.floor_mat!.MainTexture);
         Assert.Equal("5", l.G.levelno_txt!.Text); // the label follows the mode
@@ -74,7 +74,7 @@ public class LevelSetupTests
     [InlineData(0, 11, -1)]
     public void A_level_number_outside_1_to_10_switches_nothing_and_the_other_steps_still_run(int mode, int pk, int pr)
     {
-        var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (mode, pk, pr)));
+        using var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (mode, pk, pr)));
         Assert.Equal("", RootsOn(l));
         Assert.Same(l.SceneFloor, l.G.floor_mat!.MainTexture);
         Assert.Equal(1, l.Run.State.gameplay.ad_count);
@@ -89,7 +89,7 @@ public class LevelSetupTests
     [Fact]
     public void Method1_called_again_switches_the_same_objects_again()
     {
-        var l = LevelFixture.Start(b => b.Pick(6));
+        using var l = LevelFixture.Start(b => b.Pick(6));
         l.G.m_env!.SetActive(true);
         l.G.f!.FarClip = 1;
         l.G.Method1();
@@ -102,7 +102,7 @@ public class LevelSetupTests
     public void The_level_start_restores_time_sound_and_resets_every_cockpit_key(bool muted, float volume)
     {
         var stored = StoredKeys.CockpitControls.Select(k => (k, 1)).ToArray();
-        var l = LevelFixture.Start(b => b.Pick(2).Stored(stored)
+        using var l = LevelFixture.Start(b => b.Pick(2).Stored(stored)
             .State(s => s.mainmanu.forsound = muted)
             .Setup(app => { app.Clock.TimeScale = 0; app.Audio.ListenerVolume = 0.5f; }));
         Assert.Equal((1.0, volume), (l.App.Clock.TimeScale, l.App.Audio.ListenerVolume));
@@ -120,7 +120,7 @@ public class LevelSetupTests
     public void An_unwired_field_is_named_once_in_the_log_and_its_step_skipped()
     {
         var log = new Ads.ListLogger();
-        var l = LevelFixture.Start(b => b.Pick(1).Log(log), wire: f => { f.G.pk_level1 = null; f.G.busstart = null; });
+        using var l = LevelFixture.Start(b => b.Pick(1).Log(log), wire: f => { f.G.pk_level1 = null; f.G.busstart = null; });
         Assert.False(l.G.m_env!.ActiveSelf); // the rest of the row still runs
         l.G.startbus();
         l.G.startbus();
@@ -136,7 +136,7 @@ public class LevelFixtureTests
     [Fact]
     public void The_fixture_wires_every_field_of_the_levels_components()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         Assert.Empty(WiringCheck.Unwired(l.G));
         Assert.Empty(WiringCheck.Unwired(l.Toll));
         Assert.Empty(WiringCheck.Unwired(l.Crossing));

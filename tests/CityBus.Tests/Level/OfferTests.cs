@@ -21,7 +21,7 @@ public class OfferTests
     [InlineData(0.0)]
     public void The_coin_offer_counts_5_to_1_asks_for_the_advert_at_5_s_and_its_reward_keeps_the_level(double timeScale)
     {
-        var l = LevelFixture.Start(b => b.Pick(4).Ads(AdFillMode.Fill, loadSeconds: 0.5).Stored((StoredKeys.Coins, 10)));
+        using var l = LevelFixture.Start(b => b.Pick(4).Ads(AdFillMode.Fill, loadSeconds: 0.5).Stored((StoredKeys.Coins, 10)));
         l.G.coin_reward_panel_on();
         Assert.True(l.G.coin_reward_panel!.ActiveSelf);
         l.App.Clock.TimeScale = timeScale;
@@ -52,7 +52,7 @@ public class OfferTests
     [InlineData(Modes.Pick, 2, StoredKeys.PickUnlock, 7, "gameplay", 3, 7)]
     public void The_skip_offer_watched_to_its_end_opens_and_starts_the_next_level(int mode, int level, string key, int unlocked, string scene, int levelAfter, int unlockAfter)
     {
-        var l = LevelFixture.Start(b => (mode == Modes.Pick ? b.Pick(level) : b.Parking(level))
+        using var l = LevelFixture.Start(b => (mode == Modes.Pick ? b.Pick(level) : b.Parking(level))
             .Ads(AdFillMode.Fill, loadSeconds: 0.5).Stored((key, unlocked)));
         l.G.skip_reward_panel_on();
         l.G.skip_level();
@@ -70,7 +70,7 @@ public class OfferTests
     [InlineData(AdFillMode.Fill, true)]   // shown, but closed before the end
     public void An_offer_without_a_watched_advert_grants_nothing_and_closes_its_panels_on_time(AdFillMode fill, bool shown)
     {
-        var l = LevelFixture.Start(b => b.Pick(1).Ads(fill, loadSeconds: 0.5));
+        using var l = LevelFixture.Start(b => b.Pick(1).Ads(fill, loadSeconds: 0.5));
         l.G.skip_reward_panel_on();
         double t0 = l.App.Clock.RealTime;
         l.G.skip_level();
@@ -88,7 +88,7 @@ public class OfferTests
     [Fact]
     public void The_offer_panels_open_and_close()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.G.skip_reward_panel_on();
         l.G.coin_reward_panel_on();
         Assert.True(l.G.skip_reward_panel!.ActiveSelf && l.G.coin_reward_panel!.ActiveSelf);

@@ -13,7 +13,7 @@ public class RecorderTests
     {
         string key = mode == Modes.Pick ? StoredKeys.PickUnlock : StoredKeys.ParkingUnlock;
         string other = mode == Modes.Pick ? StoredKeys.ParkingUnlock : StoredKeys.PickUnlock;
-        var l = LevelFixture.Start(b => (mode == Modes.Pick ? b.Pick(level) : b.Parking(level)).Stored((key, stored), (StoredKeys.Coins, 5)));
+        using var l = LevelFixture.Start(b => (mode == Modes.Pick ? b.Pick(level) : b.Parking(level)).Stored((key, stored), (StoredKeys.Coins, 5)));
         Assert.Equal(5, l.Store.GetInt(StoredKeys.Coins)); // nothing while the panels are hidden
         var panel = mode == Modes.Pick ? l.G.pk_cmpltpanel! : l.G.pr_cmpltpanel!;
         panel.SetActive(true);
@@ -27,7 +27,7 @@ public class RecorderTests
     [Fact]
     public void With_no_mode_the_recorder_adds_only_the_coins()
     {
-        var l = LevelFixture.Start(b => b.State(s => s.mainmanu.pk_levelno = 4));
+        using var l = LevelFixture.Start(b => b.State(s => s.mainmanu.pk_levelno = 4));
         l.G.pk_cmpltpanel!.SetActive(true);
         Assert.Equal((200, 0), (l.Store.GetInt(StoredKeys.Coins), l.Store.GetInt(StoredKeys.PickUnlock)));
     }
@@ -37,7 +37,7 @@ public class RecorderTests
     [InlineData(0.0)]
     public void The_start_picture_goes_2_game_seconds_after_the_scene_starts(double timeScale)
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.App.Clock.TimeScale = timeScale; // after the level's own start set it to 1
         l.Run.RunRealSeconds(1.9);
         Assert.True(l.StartPic.ActiveSelf);

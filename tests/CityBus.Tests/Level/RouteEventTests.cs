@@ -18,7 +18,7 @@ public class RouteEventTests
     [InlineData("Untagged", true, "")]
     public void Route_triggers_play_their_prompt_and_fire_once_unless_they_stay(string tag, bool stays, string sound)
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         SceneObject trigger = l.Enter(tag);
         var sources = new[] { l.G.turnleft_sound!, l.G.turnright_sound!, l.G.beep_sound! };
         Assert.Equal((stays, sound), (trigger.ActiveSelf, string.Join(",", sources.Where(s => s.IsPlaying).Select(s => s.Owner.Name))));
@@ -27,7 +27,7 @@ public class RouteEventTests
     [Fact]
     public void The_proximity_beep_sounds_while_inside_and_again_on_every_pass()
     {
-        var l = LevelFixture.Start(b => b.Parking(1));
+        using var l = LevelFixture.Start(b => b.Parking(1));
         SceneObject zone = l.Enter(Tags.ProximityBeep);
         Assert.True(l.G.beep_sound!.IsPlaying);
         l.Leave(zone);
@@ -40,7 +40,7 @@ public class RouteEventTests
     public void A_turn_trigger_driven_through_on_real_physics_prompts_once_and_is_silent_on_the_way_back()
     {
         SceneObject trigger = null!;
-        var l = LevelFixture.Start(b => b.Pick(3), wire: f =>
+        using var l = LevelFixture.Start(b => b.Pick(3), wire: f =>
         {
             trigger = f.S.CreateObject("turn");
             trigger.Tag = Tags.TurnLeft;
@@ -66,7 +66,7 @@ public class RouteEventTests
     [InlineData(5, "")]
     public void More_cars_come_in_levels_2_and_4_only(int level, string group)
     {
-        var l = LevelFixture.Start(b => b.Pick(level));
+        using var l = LevelFixture.Start(b => b.Pick(level));
         l.G.motor_cars2!.SetActive(false); // pick 6 aside, no level starts with them
         SceneObject trigger = l.Enter(Tags.MoreCars);
         string on = string.Join(",", new[] { l.G.motor_cars!, l.G.motor_cars2 }.Where(o => o.ActiveSelf).Select(o => o.Name));
@@ -81,7 +81,7 @@ public class RouteEventTests
     [InlineData(Tags.SceneryCube, 1, 140f, false, "stooop")]
     public void Scenery_triggers_switch_the_city_and_the_far_clip(string tag, int level, float farClip, bool city, string others)
     {
-        var l = LevelFixture.Start(b => b.Pick(level));
+        using var l = LevelFixture.Start(b => b.Pick(level));
         l.G.m_env!.SetActive(true);
         SceneObject trigger = l.Enter(tag);
         string on = string.Join(" ", new[] { l.G.stooop!, l.G.m_env }.Where(o => o.ActiveSelf).Select(o => o.Name));
@@ -96,7 +96,7 @@ public class RouteEventTests
     [InlineData(10, 0, Tags.Reset6, 12)]
     public void Reset_triggers_put_the_bus_on_their_point_by_level_and_stay(int pk, int pr, string tag, int point)
     {
-        var l = LevelFixture.Start(b => pk > 0 ? b.Pick(pk) : b.Parking(pr));
+        using var l = LevelFixture.Start(b => pk > 0 ? b.Pick(pk) : b.Parking(pr));
         SceneObject target = l.S.Find("sp" + point)!;
         l.Body.Velocity = new Vector3(3, 0, 0);
         SceneObject trigger = l.Enter(tag);
@@ -114,7 +114,7 @@ public class RouteEventTests
     [Fact]
     public void The_passenger_stop_holds_the_bus_and_hands_over_to_the_door()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         Assert.False(l.G.Door_Buttonnn!.Interactable);
         SceneObject stop = l.Enter(Tags.PassengerStop);
         Assert.Equal((true, false, 2, true), (l.G.Door_Buttonnn.Interactable, stop.ActiveSelf, l.G.door, l.Body.IsKinematic));
@@ -127,7 +127,7 @@ public class RouteEventTests
     [Fact]
     public void A_please_collision_plays_the_passenger_prompt()
     {
-        var l = LevelFixture.Start(b => b.Pick(1));
+        using var l = LevelFixture.Start(b => b.Pick(1));
         l.Hit("passenger");
         Assert.False(l.G.please!.IsPlaying);
         l.Hit(Tags.Please);

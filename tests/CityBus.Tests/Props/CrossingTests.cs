@@ -9,7 +9,7 @@ public class CrossingTests
     [InlineData(4), InlineData(6)]
     public void In_pick_levels_4_and_6_the_scenery_block_is_hidden_from_the_start(int level)
     {
-        var l = LevelFixture.Start(b => b.Pick(level), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
+        using var l = LevelFixture.Start(b => b.Pick(level), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
         Assert.False(l.Crossing.m_env!.ActiveSelf);
     }
 
@@ -17,7 +17,7 @@ public class CrossingTests
     [InlineData(3), InlineData(9), InlineData(0)]
     public void Other_levels_keep_the_scenery_block(int level)
     {
-        var l = LevelFixture.Start(b => level > 0 ? b.Pick(level) : b.Parking(2), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
+        using var l = LevelFixture.Start(b => level > 0 ? b.Pick(level) : b.Parking(2), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
         Assert.True(l.Crossing.m_env!.ActiveSelf);
     }
 
@@ -27,7 +27,7 @@ public class CrossingTests
     [InlineData(2, "10"), InlineData(3, "10"), InlineData(9, "10"), InlineData(10, "10")]
     public void The_train_runs_20_game_seconds_then_the_barriers_lift_for_2(int level, string scenery)
     {
-        var l = LevelFixture.Start(b => b.Pick(level), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
+        using var l = LevelFixture.Start(b => b.Pick(level), wire: f => f.Crossing.m_env = f.S.CreateObject("crossing scenery"));
         l.Crossing.m_env!.SetActive(level is 1 or 5 or 7 ? false : true);
         var crossing = l.Enter(Tags.Crossing);
         string flags = (l.Crossing.m_env.ActiveSelf ? "1" : "0") + (l.Crossing.stp_8!.ActiveSelf ? "1" : "0");
@@ -52,7 +52,7 @@ public class CrossingTests
     [Fact]
     public void A_pause_keeps_the_train_on_the_crossing_and_the_barriers_down()
     {
-        var l = LevelFixture.Start(b => b.Pick(2));
+        using var l = LevelFixture.Start(b => b.Pick(2));
         l.Enter(Tags.Crossing);
         l.Run.RunGameSeconds(10);
         l.G.pause();

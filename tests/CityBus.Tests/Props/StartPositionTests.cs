@@ -23,7 +23,7 @@ public class StartPositionTests
     [InlineData(Modes.Pick, 0, 0, LevelFixture.SceneAmbient, -1, LevelFixture.SceneLight)]
     public void Lighting_and_sky_follow_the_first_matching_row(int mode, int pk, int pr, float ambient, int sky, float light)
     {
-        var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (mode, pk, pr)));
+        using var l = LevelFixture.Start(b => b.State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (mode, pk, pr)));
         var render = l.Run.Scene.RenderSettings;
         Assert.Equal((ambient, sky < 0 ? l.SceneSky : l.Skies[sky], light), (render.AmbientIntensity, render.Sky, l.Spoin.d_light!.Intensity));
     }
@@ -34,7 +34,7 @@ public class StartPositionTests
     [InlineData(Modes.Parking, 0, 7, "pr_sp7")]
     public void The_bus_starts_on_its_levels_marker_even_an_inactive_one(int mode, int pk, int pr, string marker)
     {
-        var l = LevelFixture.Start(b => b.Setup(app => app.Clock.TimeScale = 0)
+        using var l = LevelFixture.Start(b => b.Setup(app => app.Clock.TimeScale = 0)
             .State(s => (s.mainmanu.formode, s.mainmanu.pk_levelno, s.mainmanu.pr_levelno) = (mode, pk, pr)));
         var m = l.S.Find(marker)!;
         Assert.False(m.ActiveSelf);
@@ -47,7 +47,7 @@ public class StartPositionTests
     [Fact]
     public void With_no_level_the_bus_stays_where_the_scene_put_it()
     {
-        var l = LevelFixture.Start(b => b.State(s => s.mainmanu.formode = Modes.Pick));
+        using var l = LevelFixture.Start(b => b.State(s => s.mainmanu.formode = Modes.Pick));
         Assert.Equal(new System.Numerics.Vector3(1, 0.5f, 2), l.Bus.Transform.Position);
         Assert.True(l.Spoin.city!.ActiveSelf && l.Spoin.trafic!.ActiveSelf && l.Spoin.mountains!.ActiveSelf);
     }
@@ -56,7 +56,7 @@ public class StartPositionTests
     public void Too_few_skies_keep_the_scenes_sky_with_a_warning()
     {
         var log = new Ads.ListLogger();
-        var l = LevelFixture.Start(b => b.Pick(4).Log(log), wire: f => f.Spoin.skybox1.RemoveRange(2, 2));
+        using var l = LevelFixture.Start(b => b.Pick(4).Log(log), wire: f => f.Spoin.skybox1.RemoveRange(2, 2));
         Assert.Same(l.SceneSky, l.Run.Scene.RenderSettings.Sky);
         Assert.Equal(2.3f, l.Run.Scene.RenderSettings.AmbientIntensity);
         Assert.Single(log.Warnings, w => w.Contains("skybox1[3]", StringComparison.Ordinal));

@@ -33,7 +33,7 @@ public class TollBoothTests
     [InlineData(0, "")]   // parking mode
     public void Paying_100_coins_opens_the_levels_barrier_2_game_seconds_later(int level, string barrier)
     {
-        var l = AtBooth(level, 100);
+        using var l = AtBooth(level, 100);
         l.Toll.coin();
         Assert.Equal((0, false), (l.Store.GetInt(StoredKeys.Coins), l.Toll.tool_panel!.ActiveSelf));
         l.Run.RunGameSeconds(1.9);
@@ -45,7 +45,7 @@ public class TollBoothTests
     [Fact]
     public void With_99_coins_paying_changes_nothing_and_the_booth_fires_once()
     {
-        var l = AtBooth(1, 99);
+        using var l = AtBooth(1, 99);
         l.Toll.coin();
         l.Run.RunGameSeconds(3);
         Assert.Equal((99, true, true, ""), (l.Store.GetInt(StoredKeys.Coins), l.Toll.tool_panel!.ActiveSelf, l.Body.IsKinematic, Open(l)));
@@ -61,7 +61,7 @@ public class TollBoothTests
     [Fact]
     public void The_advert_route_counts_down_shows_the_advert_and_its_reward_opens_the_barrier_at_the_next_frame()
     {
-        var l = AtBooth(3, 0);
+        using var l = AtBooth(3, 0);
         l.Toll.conformmm();
         Assert.True(l.Toll.conformation_panel!.ActiveSelf);
         l.G.pause(); // the countdown runs in real time
@@ -84,7 +84,7 @@ public class TollBoothTests
     [Fact]
     public void An_advert_that_does_not_load_leaves_the_bus_held_and_the_toll_panel_open()
     {
-        var l = AtBooth(2, 0, AdFillMode.Offline);
+        using var l = AtBooth(2, 0, AdFillMode.Offline);
         l.Toll.conformmm();
         l.Toll.rewrd();
         l.Run.RunRealSeconds(8);
@@ -95,7 +95,7 @@ public class TollBoothTests
     [Fact]
     public void The_no_button_only_hides_the_confirmation()
     {
-        var l = AtBooth(1, 0);
+        using var l = AtBooth(1, 0);
         l.Toll.conformmm();
         l.Toll.conformmm_no();
         Assert.Equal((false, true), (l.Toll.conformation_panel!.ActiveSelf, l.Toll.tool_panel!.ActiveSelf));
@@ -106,7 +106,7 @@ public class TollBoothTests
     [InlineData(10, "")]
     public void A_toll_reward_waiting_at_level_start_opens_the_barrier_on_the_first_frame(int level, string barrier)
     {
-        var l = LevelFixture.Start(b => b.Pick(level).Stored((StoredKeys.Toll, 1)));
+        using var l = LevelFixture.Start(b => b.Pick(level).Stored((StoredKeys.Toll, 1)));
         l.Body.IsKinematic = true;
         l.Toll.tool_panel!.SetActive(true);
         l.Frame();
@@ -117,7 +117,7 @@ public class TollBoothTests
     [Fact]
     public void A_toll_value_other_than_1_is_not_a_reward()
     {
-        var l = LevelFixture.Start(b => b.Pick(1).Stored((StoredKeys.Toll, 2)));
+        using var l = LevelFixture.Start(b => b.Pick(1).Stored((StoredKeys.Toll, 2)));
         l.Body.IsKinematic = true;
         l.Frames(3);
         Assert.Equal((true, 2, ""), (l.Body.IsKinematic, l.Store.GetInt(StoredKeys.Toll), Open(l)));
