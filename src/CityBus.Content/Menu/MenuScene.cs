@@ -44,7 +44,8 @@ public static class MenuScene
         UiCanvas canvas = SceneKit.Canvas(scene, "menu ui");
         canvas.Navigable = true;
         var privacy = canvas.Owner.AddComponent(new PrivacyChoices());
-        var tree = new UiTree(menu).Bind("privacy", privacy);
+        var options = canvas.Owner.AddComponent(new Desktop.OptionsOpener());
+        var tree = new UiTree(menu).Bind("privacy", privacy).Bind("options", options);
         tree.Build(canvas.Owner, Screens());
 
         // What the tree cannot say by itself: the lock lists, the loading bar, the sound pair's start.
@@ -157,7 +158,7 @@ public static class MenuScene
         [
             new PanelNode("menu column")
             {
-                At = Box.At(0, 0, 40, 66, 400, 610), Color = Ink, Radius = 18, Outline = Edge,
+                At = Box.At(0, 0, 40, 30, 400, 680), Color = Ink, Radius = 18, Outline = Edge,
                 Children =
                 [
                     new TextNode("game title", "CITY BUS") { At = Box.At(0.5f, 0, 0, 22, 360, 64), Size = 56, Color = Yellow },
@@ -169,7 +170,8 @@ public static class MenuScene
                     MenuButton("rate us", "Rate us", "Rate_Us", 324, Grey),
                     MenuButton("privacy policy", "Privacy policy", "PrivacyPolicy", 388, Grey),
                     MenuButton("privacy choices", "Privacy choices", "privacy.Open", 452, Grey),
-                    MenuButton("exit", "Exit", "maintoexit", 532, Red),
+                    MenuButton("options", "Options", "options.Open", 516, Grey),
+                    MenuButton("exit", "Exit", "maintoexit", 600, Red),
                 ],
             },
             CoinBadge("total_coin1"),
