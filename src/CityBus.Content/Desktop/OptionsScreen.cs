@@ -132,7 +132,7 @@ public sealed class OptionsScreen : Component
         _resetButton.Owner.SetActive(page == KeysPage);
         _message.Text = page == KeysPage
             ? "Choose an action's key or button, then press the new one. Esc cancels."
-            : "Left and right change a setting; changes apply at once and are kept.";
+            : "< and > change a setting (arrow keys and Enter, or click); changes apply at once and are kept.";
         _scope.DefaultFocus = page == SettingsPage ? _rows[0].Next : _cells[0].Button;
         if (IsOpen) App.Ui.Navigation.Focus(_scope.DefaultFocus);
     }
@@ -193,7 +193,7 @@ public sealed class OptionsScreen : Component
         {
             // Shown, not silently resolved: the same key again confirms the swap.
             _conflictKey = key;
-            _message.Text = $"{Display(key)} is already {NameOf(other)}. Press {Display(key)} again to move it here, or another key.";
+            _message.Text = $"{Display(key)} is already used for {NameOf(other)}. Press {Display(key)} again to move it here, or another key.";
             return;
         }
         GameAction? taken = prefs.ConflictFor(cell.Action, cell.Device, key);
@@ -209,6 +209,15 @@ public sealed class OptionsScreen : Component
             if (a == action) return name;
         return action.ToString();
     }
+
+    // Pedals and steering have the pad's analogue controls besides any button bound to them.
+    private static string Analogue(GameAction action) => action switch
+    {
+        GameAction.Throttle => "RT (trigger)",
+        GameAction.Brake => "LT (trigger)",
+        GameAction.SteerLeft or GameAction.SteerRight => "left stick",
+        _ => "-",
+    };
 
     /// <summary>A key or button name as a player reads it.</summary>
     public static string Display(string name) => name switch
@@ -251,7 +260,7 @@ public sealed class OptionsScreen : Component
         {
             if (c == _listening) continue;
             IReadOnlyList<string> keys = p.Bindings(c.Action, c.Device);
-            c.Button.Label = keys.Count == 0 ? "-" : keys.Count == 1 ? Display(keys[0]) : Display(keys[0]) + " / " + Display(keys[1]);
+            c.Button.Label = keys.Count == 0 ? (c.Device == BindingDevice.Gamepad ? Analogue(c.Action) : "-") : keys.Count == 1 ? Display(keys[0]) : Display(keys[0]) + " / " + Display(keys[1]);
         }
     }
 
