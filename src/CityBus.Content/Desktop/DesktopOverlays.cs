@@ -31,6 +31,7 @@ public sealed class DesktopOverlays : Component
     private SceneObject _help = null!, _stats = null!, _notice = null!;
     private UiLabel _helpTitle = null!, _helpKeys = null!, _helpWhat = null!, _statsText = null!, _noticeText = null!;
     private double _noticeUntil;
+    private UiPanel _noticeBox = null!;
     private double _statsAt;
     private Scene? _levelScene;
     private LevelHudKeys? _levelKeys;
@@ -185,8 +186,7 @@ public sealed class DesktopOverlays : Component
     public void ShowNotice(string text)
     {
         _noticeText.Text = text;
-        var box = _notice.GetComponent<UiPanel>()!;
-        box.SizeDelta = new Vector2(MathF.Min(1100, 40 + text.Length * 9.5f), box.SizeDelta.Y);
+        _noticeBox.SizeDelta = new Vector2(MathF.Min(1180, 40 + text.Length * 9.5f), _noticeBox.SizeDelta.Y);
         _notice.SetActive(true);
         _noticeUntil = App.Clock.RealTime + NoticeSeconds;
     }
@@ -204,9 +204,9 @@ public sealed class DesktopOverlays : Component
         _helpTitle = Ui(scene, "help title", card.Owner, new UiLabel { FontSize = 30, Color = Yellow, Align = TextAlign.Left });
         _helpTitle.Place(Vector2.Zero, Vector2.Zero, new Vector2(32, 18), new Vector2(760, 44));
         _helpWhat = Ui(scene, "help actions", card.Owner, new UiLabel { FontSize = 20, Color = Soft, Align = TextAlign.Left, Shadow = false });
-        _helpWhat.Place(Vector2.Zero, Vector2.Zero, new Vector2(32, 76), new Vector2(380, 380));
+        _helpWhat.Place(Vector2.Zero, Vector2.Zero, new Vector2(32, 74), new Vector2(380, 340));
         _helpKeys = Ui(scene, "help keys", card.Owner, new UiLabel { FontSize = 20, Color = Color.White, Align = TextAlign.Left, Shadow = false });
-        _helpKeys.Place(Vector2.Zero, Vector2.Zero, new Vector2(420, 76), new Vector2(370, 380));
+        _helpKeys.Place(Vector2.Zero, Vector2.Zero, new Vector2(420, 74), new Vector2(370, 340));
         var close = Ui(scene, "help close", card.Owner, new UiButton { Label = "Close", OnClick = CloseHelp, Color = new Color(38, 110, 200), FontSize = 22, CornerRadius = 10 });
         close.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(200, 50));
         dim.Owner.AddComponent(new UiFocusScope { OnBack = CloseHelp, DefaultFocus = close });
@@ -224,9 +224,10 @@ public sealed class DesktopOverlays : Component
         var noticeCanvas = scene.CreateObject("notice canvas", root);
         noticeCanvas.AddComponent(new UiCanvas { SortOrder = StatsSortOrder });
         _notice = noticeCanvas;
-        var noticeBox = noticeCanvas.AddComponent(new UiPanel { Color = new Color(10, 14, 22, 230), CornerRadius = 10, Outline = Yellow, RaycastTarget = false });
+        var noticeBox = Ui(scene, "notice box", noticeCanvas, new UiPanel { Color = new Color(10, 14, 22, 230), CornerRadius = 10, Outline = Yellow, RaycastTarget = false });
         noticeBox.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(600, 40));
-        _noticeText = Ui(scene, "notice text", noticeCanvas, new UiLabel { FontSize = 19, Color = Color.White, Shadow = false });
+        _noticeBox = noticeBox;
+        _noticeText = Ui(scene, "notice text", noticeBox.Owner, new UiLabel { FontSize = 19, Color = Color.White, Shadow = false });
         _noticeText.Stretch(6);
         _notice.SetActive(false);
     }
