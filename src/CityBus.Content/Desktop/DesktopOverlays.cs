@@ -40,7 +40,8 @@ public sealed class DesktopOverlays : Component
     public bool FrameTimesShown => _stats.ActiveSelf;
     public bool NoticeShown => _notice.ActiveSelf;
     public string NoticeText => _noticeText.Text;
-    public string HelpText => _helpTitle.Text + "\n" + _helpKeys.Text;
+    /// <summary>The help's title, its list of what can be done, and the keys for each.</summary>
+    public string HelpText => _helpTitle.Text + "\n" + _helpWhat.Text + "\n" + _helpKeys.Text;
     public string FrameTimesText => _statsText.Text;
 
     /// <summary>Builds the overlays (hidden) and the options screen in the kept scene; registers them with the run.</summary>
