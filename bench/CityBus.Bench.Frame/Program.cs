@@ -22,7 +22,7 @@ public static class Program
         string? scene = null;
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool allocTypes = false;
+        bool allocTypes = false, headlights = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +30,7 @@ public static class Program
                 case "--scene": scene = args[++i]; break;
                 case "--level": level = args[++i]; break;
                 case "--alloc-types": allocTypes = true; break;
+                case "--headlights": headlights = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -38,7 +39,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types] [--headlights]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -79,6 +80,12 @@ public static class Program
                 return 1;
             }
             what = $"level {level}";
+            if (headlights)
+            {
+                // As the headlight button does: the two spot lights of the bus light the road.
+                if (CityBus.Content.Level.GameplayScene.PartsOf(app.Scenes.Active!)?.Gameplay is { } gameplay) gameplay.headlights();
+                what += " with the headlights on";
+            }
         }
 
         var engine = new double[frames];

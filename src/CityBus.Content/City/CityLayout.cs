@@ -41,13 +41,30 @@ public sealed class CityLayout
         Streets = [new() { At = -60 }, new() { At = 0 }, new() { At = 120, Width = 16 }, new() { At = 240 }],
     };
 
+    /// <summary>What makes a plan unusable, or null when it is sound.</summary>
+    public static string? Problem(CityLayout l)
+    {
+        if (l.Bounds.Length != 4 || !(l.Bounds[0] < l.Bounds[2]) || !(l.Bounds[1] < l.Bounds[3]))
+            return "bounds must be four numbers, minX minZ maxX maxZ, with each min below its max";
+        if (l.Avenues.Count == 0 || l.Streets.Count == 0) return "there must be avenues and streets";
+        for (int i = 0; i < l.Avenues.Count; i++)
+            if (l.Avenues[i] is null || !(l.Avenues[i].Width is > 0 and < 60)) return $"avenues[{i}].width: more than 0 and below 60 m";
+        for (int i = 0; i < l.Streets.Count; i++)
+            if (l.Streets[i] is null || !(l.Streets[i].Width is > 0 and < 60)) return $"streets[{i}].width: more than 0 and below 60 m";
+        if (l.Avenues.Count + l.Streets.Count > 60) return "at most 60 avenues and streets in all";
+        if (l.Districts.Contains(null!) || l.Parks.Contains(null!) || l.Rails.Contains(null!)) return "a district, park or rail entry is null";
+        if (!(l.GroundHalfSize > 0) || !(l.MountainRadius > 0)) return "groundHalfSize and mountainRadius must be more than 0";
+        return null;
+    }
+
     public static CityLayout Load(string path, GameLog log)
     {
         try
         {
             CityLayout? layout = JsonSerializer.Deserialize(File.ReadAllText(path), CityJsonContext.Default.CityLayout);
-            if (layout is not null && layout.Bounds.Length == 4 && layout.Avenues.Count > 0 && layout.Streets.Count > 0) return layout;
-            log.Error($"City layout {Path.GetFileName(path)}: bounds must have four numbers and there must be avenues and streets; using the built-in plan.");
+            string? problem = layout is null ? "empty" : Problem(layout);
+            if (problem is null) return layout!;
+            log.Error($"City layout {Path.GetFileName(path)}: {problem}; using the built-in plan.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

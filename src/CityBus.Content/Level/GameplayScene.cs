@@ -139,8 +139,9 @@ public static class GameplayScene
         lastCamera.SetActive(false);
 
         SceneObject camCube = scene.CreateObject("cam_cube", busObj);
-        camCube.Transform.LocalPosition = new Vector3(0, 3.1f, -5.6f);
-        camCube.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Rad(-8));
+        // The view of the left mirror: back along the bus's side to the road behind.
+        camCube.Transform.LocalPosition = new Vector3(-1.75f, 2.3f, -5.7f);
+        camCube.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + MathUtil.Rad(-7)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Rad(-5));
         camCube.AddComponent(new Camera { FarClip = 200, FieldOfView = 40, Viewport = LevelViews.Mirror, Mirrored = true, Depth = 10 });
         camCube.SetActive(false);
 

@@ -68,18 +68,18 @@ public static class BusPrefab
         SceneObject passengers = Passengers(scene, palette, bus);
         (Animator doorAnim, BusDoor door) = Door(scene, palette, liveries, bus);
 
-        // Lamps: a dim lens always, a bright one while the lamp is on.
-        Material lensOff = palette.Plain("lens off", new Color(200, 200, 190));
-        Material redOff = palette.Plain("red lens off", new Color(110, 20, 20));
-        Material amberOff = palette.Plain("amber lens off", new Color(140, 90, 20));
+        // Lamps: the dim lenses always (one mesh), a bright one over each while the lamp is on.
+        var lenses = new MeshBuilder("lenses");
+        void Lens(Vector3 c, Vector3 size, Color tint) => lenses.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c), tint);
         foreach (float x in new[] { -0.95f, 0.95f })
         {
-            SceneKit.Box(scene, "head lens", new Vector3(x, 0.9f, Front - 0.02f), new Vector3(0.42f, 0.2f, 0.04f), lensOff, bus, isStatic: false);
-            SceneKit.Box(scene, "tail lens", new Vector3(x * 1.05f, 1.0f, Back + 0.02f), new Vector3(0.3f, 0.32f, 0.04f), redOff, bus, isStatic: false);
-            SceneKit.Box(scene, "reverse lens", new Vector3(x * 0.7f, 0.75f, Back + 0.02f), new Vector3(0.2f, 0.12f, 0.04f), lensOff, bus, isStatic: false);
+            Lens(new Vector3(x, 0.9f, Front - 0.02f), new Vector3(0.42f, 0.2f, 0.04f), new Color(200, 200, 190));
+            Lens(new Vector3(x * 1.05f, 1.0f, Back + 0.02f), new Vector3(0.3f, 0.32f, 0.04f), new Color(110, 20, 20));
+            Lens(new Vector3(x * 0.7f, 0.75f, Back + 0.02f), new Vector3(0.2f, 0.12f, 0.04f), new Color(200, 200, 190));
             foreach (float z in new[] { Front - 0.02f, Back + 0.02f })
-                SceneKit.Box(scene, "indicator lens", new Vector3(x * 1.12f, z < 0 ? 0.62f : 1.3f, z), new Vector3(0.18f, 0.14f, 0.04f), amberOff, bus, isStatic: false);
+                Lens(new Vector3(x * 1.12f, z < 0 ? 0.62f : 1.3f, z), new Vector3(0.18f, 0.14f, 0.04f), new Color(140, 90, 20));
         }
+        SceneKit.Mesh(scene, "lenses", Vector3.Zero, lenses.Build(), palette.Plain("vertex coloured", Color.White), bus, isStatic: false);
 
         SceneObject head = scene.CreateObject("head_light", bus);
         foreach (float x in new[] { -0.95f, 0.95f })
@@ -169,19 +169,18 @@ public static class BusPrefab
         }
     }
 
-    /// <summary>Seated passengers in the windows, heads and shoulders (the passenger view).</summary>
+    /// <summary>Seated passengers in the windows, heads and shoulders (the passenger view), in one mesh.</summary>
     private static SceneObject Passengers(Scene scene, Palette palette, SceneObject bus)
     {
         SceneObject seated = scene.CreateObject("up_passengers", bus);
-        var rng = new Random(5);
+        var b = new MeshBuilder("seated passengers");
         for (int i = 0; i < 10; i++)
         {
             float z = -3.2f + i * 0.95f;
             float x = i % 2 == 0 ? -0.75f : 0.75f;
-            Color shirt = Passenger.Shirts[rng.Next(Passenger.Shirts.Length)];
-            SceneKit.Box(scene, "seated body", new Vector3(x, 1.75f, z), new Vector3(0.46f, 0.55f, 0.3f), palette.Plain($"shirt {shirt.R}", shirt), seated, isStatic: false);
-            SceneKit.Box(scene, "seated head", new Vector3(x, 2.18f, z), new Vector3(0.22f, 0.26f, 0.24f), palette.Plain("skin " + (i % 3), Passenger.Skins[i % 3]), seated, isStatic: false);
+            Passenger.AddFigure(b, i + 3, new Vector3(x, 0, z), seatedDrop: -0.5f + 0.05f);
         }
+        SceneKit.Mesh(scene, "seated", Vector3.Zero, b.Build(), palette.Plain("vertex coloured", Color.White), seated, isStatic: false);
         return seated;
     }
 

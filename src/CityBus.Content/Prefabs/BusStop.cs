@@ -17,11 +17,25 @@ public static class Passenger
     public static SceneObject Create(Scene scene, Palette palette, SceneObject parent, string name, int look)
     {
         SceneObject p = scene.CreateObject(name, parent);
-        Color shirt = Shirts[look % Shirts.Length];
-        SceneKit.Box(scene, "legs", new Vector3(0, 0.45f, 0), new Vector3(0.34f, 0.9f, 0.22f), palette.Plain("trousers", new Color(40, 44, 60)), p, isStatic: false);
-        SceneKit.Box(scene, "coat", new Vector3(0, 1.22f, 0), new Vector3(0.46f, 0.66f, 0.28f), palette.Plain($"shirt {shirt.R}", shirt), p, isStatic: false);
-        SceneKit.Box(scene, "head", new Vector3(0, 1.7f, 0), new Vector3(0.24f, 0.28f, 0.26f), palette.Plain("skin " + (look % 3), Skins[look % 3]), p, isStatic: false);
+        SceneKit.Mesh(scene, "figure", Vector3.Zero, Figure(look), palette.Plain("vertex coloured", Color.White), p, isStatic: false);
         return p;
+    }
+
+    /// <summary>Legs, coat and head in one mesh of vertex colours: one draw a passenger.</summary>
+    public static Mesh Figure(int look, Vector3 offset = default, float seatedDrop = 0)
+    {
+        var b = new MeshBuilder("passenger");
+        AddFigure(b, look, offset, seatedDrop);
+        return b.Build();
+    }
+
+    public static void AddFigure(MeshBuilder b, int look, Vector3 offset, float seatedDrop = 0)
+    {
+        Color shirt = Shirts[look % Shirts.Length];
+        void Box(Vector3 c, Vector3 size, Color tint) => b.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c + offset), tint);
+        if (seatedDrop == 0) Box(new Vector3(0, 0.45f, 0), new Vector3(0.34f, 0.9f, 0.22f), new Color(40, 44, 60));
+        Box(new Vector3(0, 1.22f - seatedDrop, 0), new Vector3(0.46f, 0.66f, 0.28f), shirt);
+        Box(new Vector3(0, 1.7f - seatedDrop, 0), new Vector3(0.24f, 0.28f, 0.26f), Skins[look % 3]);
     }
 }
 

@@ -146,7 +146,11 @@ public static class Props
                 if (face == 0) b.Triangle(s + tris[i], s + tris[i + 1], s + tris[i + 2]);
                 else b.Triangle(s + tris[i], s + tris[i + 2], s + tris[i + 1]);
         }
-        SceneKit.Mesh(scene, "arrow", Vector3.Zero, b.Build(), palette.Plain("arrow", new Color(255, 210, 40), unlit: true, emission: 1), arrow, isStatic: false);
+        SceneObject chevron = SceneKit.Mesh(scene, "arrow", Vector3.Zero, b.Build(), palette.Plain("arrow", new Color(255, 210, 40), unlit: true, emission: 1), arrow, isStatic: false);
+        // Stood up most of the way about its own pointing axis, so a driver coming at it from the side
+        // (a turn) sees it face on and one coming from behind still sees it.
+        chevron.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathUtil.Rad(65));
+        chevron.Transform.LocalScale = new Vector3(1.3f);
         arrow.AddComponent(new Halo { Color = new Color(255, 220, 90), Size = 3.2f, Intensity = 0.5f });
         arrow.AddComponent(new Bob { Amplitude = 0.25f, Period = 1.6f });
         return arrow;

@@ -24,23 +24,39 @@ public static class TrafficCar
         new(200, 40, 40), new(40, 160, 90), new(40, 90, 190), new(230, 230, 225), new(30, 30, 34), new(220, 170, 40), new(140, 140, 150),
     ];
 
-    /// <summary>The car's visible body (no physics).</summary>
+    /// <summary>
+    /// The car's visible body (no physics): one mesh in vertex colours (paint, glass, lamps, tyres), so
+    /// a car costs one draw.
+    /// </summary>
     public static SceneObject Body(Scene scene, Palette palette, string name, SceneObject? parent, Color paint, bool isStatic = false)
     {
         SceneObject car = scene.CreateObject(name, parent);
-        Material body = palette.Plain($"car paint {paint.R}-{paint.G}-{paint.B}", paint);
-        SceneKit.Box(scene, "body", new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), body, car, isStatic);
-        SceneKit.Box(scene, "cabin", new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), palette.Glass, car, isStatic);
-        SceneKit.Box(scene, "roof", new Vector3(0, 1.54f, 0.35f), new Vector3(1.5f, 0.05f, 1.9f), body, car, isStatic);
-        SceneKit.Box(scene, "head lamps", new Vector3(0, 0.72f, -2.11f), new Vector3(1.5f, 0.14f, 0.02f), palette.LampGlow, car, isStatic);
-        SceneKit.Box(scene, "tail lamps", new Vector3(0, 0.78f, 2.11f), new Vector3(1.5f, 0.12f, 0.02f), palette.RedLamp, car, isStatic);
-        foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
-        {
-            SceneObject wheel = SceneKit.Mesh(scene, "wheel", new Vector3(x, 0.33f, z), Meshes.UnitCylinderY, palette.Tyre, car, isStatic);
-            wheel.Transform.LocalScale = new Vector3(0.66f, 0.25f, 0.66f);
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
+        SceneKit.Mesh(scene, "car body", Vector3.Zero, CarMesh(paint), palette.Plain("vertex coloured", Color.White), car, isStatic);
         return car;
+    }
+
+    private static readonly Dictionary<Color, Mesh> Meshes_ = new();
+
+    /// <summary>The car's mesh for a paint, made once per paint and shared (meshes are immutable data).</summary>
+    public static Mesh CarMesh(Color paint)
+    {
+        lock (Meshes_)
+        {
+            if (Meshes_.TryGetValue(paint, out Mesh? m)) return m;
+            var b = new MeshBuilder("car");
+            void Box(Vector3 c, Vector3 size, Color tint) => b.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c), tint);
+            Box(new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint);
+            Box(new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Color(40, 58, 76));
+            Box(new Vector3(0, 1.54f, 0.35f), new Vector3(1.5f, 0.05f, 1.9f), paint);
+            Box(new Vector3(0, 0.72f, -2.11f), new Vector3(1.5f, 0.14f, 0.02f), new Color(255, 244, 200));
+            Box(new Vector3(0, 0.78f, 2.11f), new Vector3(1.5f, 0.12f, 0.02f), new Color(230, 30, 30));
+            Matrix4x4 wheel = Matrix4x4.CreateScale(0.66f, 0.25f, 0.66f) * Matrix4x4.CreateRotationZ(MathF.PI / 2);
+            foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
+                b.Append(Meshes.UnitCylinderY, wheel * Matrix4x4.CreateTranslation(x, 0.33f, z), new Color(24, 24, 26));
+            m = b.Build();
+            Meshes_[paint] = m;
+            return m;
+        }
     }
 
     /// <summary>A moving car with its body, sensor and rear "backcube".</summary>

@@ -132,12 +132,14 @@ internal sealed class UiRenderer
         Vector2 a = st.Origin + st.Lines.Points[from] * st.Scale, b = st.Origin + st.Lines.Points[to] * st.Scale;
         Raylib_cs.Color c = Fade(color, st.Alpha);
         Raylib.DrawLineEx(a, b, st.Thickness, c);
-        // Round joints, so that bends do not show notches.
+        // Round joints, so that bends show no notches; each point once, so see-through lines do not
+        // darken at their joints.
         if (st.Thickness > 2.5f)
         {
-            Raylib.DrawCircleV(a, st.Thickness / 2, c);
+            if (from != st.LastTo) Raylib.DrawCircleV(a, st.Thickness / 2, c);
             Raylib.DrawCircleV(b, st.Thickness / 2, c);
         }
+        st.LastTo = to;
     };
 
     private void DrawLines(UiLines lines, Rectangle rect, float alpha, float scale)
@@ -153,7 +155,10 @@ internal sealed class UiRenderer
         if (lines.ClipToRect) Raylib.EndScissorMode();
     }
 
-    private readonly record struct LineState(UiLines Lines, Vector2 Origin, float Scale, float Thickness, float Alpha);
+    private record struct LineState(UiLines Lines, Vector2 Origin, float Scale, float Thickness, float Alpha)
+    {
+        public int LastTo { get; set; } = -1;
+    }
 
     private void DrawLabel(UiLabel label, Rectangle rect, float alpha, float scale)
     {

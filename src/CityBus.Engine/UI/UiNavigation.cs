@@ -59,6 +59,8 @@ public sealed class UiNavigation
     /// <summary>Real seconds a held arrow waits before repeating, and between repeats.</summary>
     public const double RepeatDelay = 0.4, RepeatInterval = 0.12;
 
+    // A static array, not a span of constants: unoptimised builds (the tests) allocate a field stub
+    // each time such a span is made, which broke the steady frame's zero allocation.
     private static readonly GameAction[] Directions = [GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight];
 
     private readonly UiSystem _ui;

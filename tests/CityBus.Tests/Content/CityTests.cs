@@ -38,6 +38,8 @@ public class CityTests
     [Theory]
     [InlineData("{ \"avenues\": [ { \"at\": 0 } ], \"streets\": [], \"bounds\": [0, 0, 10, 10] }", "there must be avenues and streets")]
     [InlineData("{ \"avenues\": 3 }", "avenues")]
+    [InlineData("{ \"avenues\": [ { \"at\": 0, \"width\": 0 } ], \"streets\": [ { \"at\": 0 } ] }", "avenues[0].width")]
+    [InlineData("{ \"bounds\": [10, 0, -10, 10], \"avenues\": [ { \"at\": 0 } ], \"streets\": [ { \"at\": 0 } ] }", "bounds")]
     [InlineData("{ \"seed\": 1, \"colour\": \"red\" }", "colour")]
     public void A_broken_city_plan_is_logged_and_the_built_in_plan_is_used(string text, string said)
     {

@@ -33,6 +33,12 @@ public class GameplaySceneTests
         Assert.NotNull(parts.Bus.Object.GetComponent<RigidBody>());
         Assert.NotSame(parts.Bus.Object, parts.StartPositions.Owner);
         Assert.Equal(4, parts.StartPositions.skybox1.Count);
+        // The toggles' objects start as a stored 0 means: lights, mirror, indicators off, outside camera on.
+        var gp = parts.Gameplay;
+        foreach (SceneObject off in new[] { gp.head_light!, gp.cam_cube!, gp.left_ind_light!, gp.right_ind_light!, gp.lft_ind_light!, gp.rght_ind_light!, gp.ind_sound!, gp.in_camera!, gp.door_camera!, gp.last_camera!, gp.way_p!, gp.particals!, gp.fire_works! })
+            Assert.False(off.ActiveSelf, off.Name);
+        Assert.True(gp.rc_camera!.ActiveSelf);
+        Assert.True(gp.up_passengers!.ActiveSelf);
         run.Frames(10);
     }
 

@@ -21,7 +21,7 @@ namespace CityBus.Tests.LevelContent;
 [Collection("Window")]
 public class LevelViewsDisplayTests
 {
-    public static TheoryData<string> Views => new() { "crossing", "cockpit", "boarding", "toll", "night", "reversing", "closing" };
+    public static TheoryData<string> Views => new() { "crossing", "cockpit", "mirror", "boarding", "toll", "turn", "night", "reversing", "closing" };
 
     [Theory]
     [MemberData(nameof(Views))]
@@ -57,6 +57,12 @@ public class LevelViewsDisplayTests
                 run.RunGameSeconds(0.5);
                 expected = gp.ff!;
                 break;
+            case "mirror":
+                gp.switchcamera();
+                gp.mirror();
+                run.RunGameSeconds(0.5);
+                expected = gp.ff!;
+                break;
             case "boarding":
                 Place(new Vector3(84, 0, 124), -90);
                 run.RunGameSeconds(0.3);
@@ -69,6 +75,11 @@ public class LevelViewsDisplayTests
                 Place(new Vector3(4, 0, 176), 0);
                 run.RunGameSeconds(0.3);
                 run.Scene.DispatchTriggerBegin(bus, Tagged(Tags.TollBooth));
+                run.RunGameSeconds(0.5);
+                break;
+            case "turn":
+                // Past the crossing: the stop, and the arrow at the left turn ahead.
+                Place(new Vector3(68, 0, 124), -90);
                 run.RunGameSeconds(0.5);
                 break;
             case "night":
@@ -104,7 +115,7 @@ public class LevelViewsDisplayTests
         Assert.Equal(0, WindowHost.Run(run.App, new WindowOptions(Seconds: 30, ScreenshotPath: shot, ScreenshotAt: 1000), probe));
         Assert.True(File.Exists(shot));
         Assert.Same(expected, drawnFrom);
-        if (view == "reversing") Assert.True(views >= 2, "the rear camera is drawn over the main view in reverse");
+        if (view is "reversing" or "mirror") Assert.True(views >= 2, $"the {view} view is drawn over the main view");
         if (Environment.GetEnvironmentVariable("CITYBUS_TEST_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);

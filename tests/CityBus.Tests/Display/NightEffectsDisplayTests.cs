@@ -21,6 +21,7 @@ public class NightEffectsDisplayTests
 {
     private static readonly Vector3 BurstAt = new(-7, 5, -22);
     private static readonly Vector3 HaloAt = new(8, 4, -22);
+    private static readonly Vector3 GreenAt = new(-6, 3, 39.2f);
     private static readonly ViewportRect MirrorRect = new(0.68f, 0.06f, 0.28f, 0.26f);
 
     [Fact]
@@ -84,6 +85,12 @@ public class NightEffectsDisplayTests
             Raylib_cs.Color below = Raylib.GetImageColor(img, (int)(mx + mw / 2), (int)(my + mh) + 12);
             Assert.False(below.R > 150 && below.G < 80, "the mirror's picture spills out of its rectangle");
             Assert.True(mirror.IsOverlay);
+
+            // Flipped left to right, and where the camera's own projection says.
+            Vector3 green = mirror.WorldToScreen(GreenAt, window);
+            Assert.True(green.X < mx + mw / 2, $"the patch on the camera's right shows at x {green.X:0}, right of the centre: not mirrored");
+            Raylib_cs.Color g = Raylib.GetImageColor(img, (int)green.X, (int)green.Y);
+            Assert.True(g.G > 150 && g.R < 100, $"the mirror shows {g} where its projection puts the green patch");
         }
         finally
         {
@@ -134,6 +141,11 @@ public class NightEffectsDisplayTests
         board.Transform.LocalPosition = new Vector3(0, 3, 40);
         board.Transform.LocalScale = new Vector3(30, 20, 1);
         board.AddComponent(new MeshRenderer { Mesh = Meshes.Cube, Material = new Material("red", new Color(230, 20, 20)) { Unlit = true } });
+        // A green patch on the mirror camera's right: a mirror shows it on the left.
+        SceneObject patch = scene.CreateObject("green patch");
+        patch.Transform.LocalPosition = GreenAt;
+        patch.Transform.LocalScale = new Vector3(3, 3, 0.5f);
+        patch.AddComponent(new MeshRenderer { Mesh = Meshes.Cube, Material = new Material("green", new Color(20, 220, 40)) { Unlit = true } });
 
         SceneObject camObj = scene.CreateObject("main camera");
         camObj.Transform.LocalPosition = new Vector3(0, 7, 10);
