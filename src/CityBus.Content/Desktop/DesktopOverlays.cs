@@ -31,6 +31,8 @@ public sealed class DesktopOverlays : Component
     private SceneObject _help = null!, _stats = null!, _notice = null!;
     private UiLabel _helpTitle = null!, _helpKeys = null!, _helpWhat = null!, _statsText = null!, _noticeText = null!;
     private double _noticeUntil;
+    private UiPanel _helpCard = null!;
+    private const float HelpLineHeight = 24;
     private UiPanel _noticeBox = null!;
     private double _statsAt;
     private Scene? _levelScene;
@@ -111,6 +113,12 @@ public sealed class DesktopOverlays : Component
         Line("Fullscreen", "F11");
         _helpWhat.Text = what.ToString().TrimEnd();
         _helpKeys.Text = keys.ToString().TrimEnd();
+        // The card fits its list: a short list (the menu's) gets no empty band around it.
+        int lines = _helpWhat.Text.Split('\n').Length;
+        float listHeight = lines * HelpLineHeight;
+        _helpWhat.SizeDelta = new Vector2(_helpWhat.SizeDelta.X, listHeight);
+        _helpKeys.SizeDelta = new Vector2(_helpKeys.SizeDelta.X, listHeight);
+        _helpCard.SizeDelta = new Vector2(_helpCard.SizeDelta.X, 74 + listHeight + 100);
     }
 
     /// <summary>The screen the player is on, in words: the window title and the help overlay name it.</summary>
@@ -202,6 +210,7 @@ public sealed class DesktopOverlays : Component
         dim.Stretch();
         var card = Ui(scene, "help card", dim.Owner, new UiPanel { Color = Card, CornerRadius = 18, Outline = Edge });
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 540));
+        _helpCard = card;
         _helpTitle = Ui(scene, "help title", card.Owner, new UiLabel { FontSize = 30, Color = Yellow, Align = TextAlign.Left });
         _helpTitle.Place(Vector2.Zero, Vector2.Zero, new Vector2(32, 18), new Vector2(760, 44));
         _helpWhat = Ui(scene, "help actions", card.Owner, new UiLabel { FontSize = 20, Color = Soft, Align = TextAlign.Left, Shadow = false });
