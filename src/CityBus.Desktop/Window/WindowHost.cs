@@ -135,6 +135,8 @@ internal sealed class WindowSession : IDisposable
     private bool _screenshotKeyWasDown;
     private string _title = WindowHost.Title;
     private double _titleAt;
+    private object? _titleScene;
+    private bool _titleOptions;
     private int _appliedSizeVersion = -1;
     private double _statsWindowStart;
     private int _statsFrames;
@@ -285,7 +287,9 @@ internal sealed class WindowSession : IDisposable
         if (_appliedSizeVersion != _prefs.Version)
         {
             _appliedSizeVersion = _prefs.Version;
-            if (Raylib.GetScreenWidth() != _prefs.WindowWidth || Raylib.GetScreenHeight() != _prefs.WindowHeight)
+            // A maximised window stays so until the player changes it; any other change of the
+            // preferences must not shrink it back.
+            if (!Raylib.IsWindowMaximized() && (Raylib.GetScreenWidth() != _prefs.WindowWidth || Raylib.GetScreenHeight() != _prefs.WindowHeight))
                 Raylib.SetWindowSize(_prefs.WindowWidth, _prefs.WindowHeight);
         }
         else if (Raylib.IsWindowResized() && !Raylib.IsWindowMaximized())
@@ -309,6 +313,12 @@ internal sealed class WindowSession : IDisposable
     {
         if (now < _titleAt) return;
         _titleAt = now + 0.5;
+        // The name changes only with the scene or the options screen: nothing is built in between.
+        object? scene = _app.Scenes.Active;
+        bool options = _app.TryGetService<OptionsScreen>()?.IsOpen == true;
+        if (ReferenceEquals(scene, _titleScene) && options == _titleOptions) return;
+        _titleScene = scene;
+        _titleOptions = options;
         string title = WindowHost.Title + " - " + DesktopOverlays.ScreenName(_app);
         if (title == _title) return;
         _title = title;
