@@ -50,6 +50,7 @@ public sealed class OptionsScreen : Component
     private string? _conflictKey;
     private bool _resumeNavigation;
     private double _listenSince;
+    private UiButton? _returnFocus;
 
     /// <summary>Real seconds a binding waits for its new key before giving up.</summary>
     public const double ListenSeconds = 6;
@@ -87,6 +88,7 @@ public sealed class OptionsScreen : Component
     public void Open()
     {
         if (IsOpen) return;
+        _returnFocus = App.Ui.Navigation.FocusVisible ? App.Ui.Navigation.Focused : null;
         _shownVersion = -1;
         ShowPage(SettingsPage);
         Owner.SetActive(true);
@@ -99,6 +101,9 @@ public sealed class OptionsScreen : Component
         if (!IsOpen) return;
         StopListening(null);
         Owner.SetActive(false);
+        // Back where the player came from (the menu's Options button, the pause panel's), as keys left it.
+        if (_returnFocus is { Owner.IsDestroyed: false } back) App.Ui.Navigation.Focus(back);
+        _returnFocus = null;
         Closed?.Invoke();
     }
 

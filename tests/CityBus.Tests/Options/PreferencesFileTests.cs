@@ -186,3 +186,21 @@ public class PreferencesFileTests
         Assert.Equal("/tmp/run", PreferencesFile.ConfigFolder("/tmp/run", env));
     }
 }
+
+public class ScreenshotFolderTests
+{
+    [Fact]
+    public void Screenshots_go_to_the_pictures_folder_named_by_xdg_else_home_pictures()
+    {
+        using var dir = new TempFolder();
+        Func<string, string?> none = _ => null;
+        var env = new PathEnvironment(HostPlatform.Unix, dir.Path, none, _ => "");
+        Assert.Equal(Path.Combine(dir.Path, "Pictures", "CityBus"), ScreenshotFolder.Resolve(env));
+        Assert.Equal("/shots/CityBus", ScreenshotFolder.Resolve(env with { Variable = v => v == "XDG_PICTURES_DIR" ? "/shots" : null }));
+
+        // The desktop's own user-dirs.dirs, as xdg-user-dirs writes it.
+        Directory.CreateDirectory(Path.Combine(dir.Path, ".config"));
+        File.WriteAllText(Path.Combine(dir.Path, ".config", "user-dirs.dirs"), "# comment\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        Assert.Equal(Path.Combine(dir.Path, "Bilder", "CityBus"), ScreenshotFolder.Resolve(env));
+    }
+}
