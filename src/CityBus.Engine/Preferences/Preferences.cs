@@ -21,7 +21,7 @@ public sealed class PlayerPreferences
     /// <summary>The file layout this build writes; files of other versions are read field by field.</summary>
     public const int CurrentVersion = 1;
 
-    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 1.2f;
     public const float MinSteer = 0.25f, MaxSteer = 2.5f;
     public const float MaxDeadzone = 0.5f;
     public const float MinCamera = 0.6f, MaxCamera = 1.6f;

@@ -53,7 +53,7 @@ public class PreferencesFileTests
     [InlineData("masterVolume", "\"loud\"", "not a number")]
     [InlineData("masterVolume", "1.5", "outside 0..1")]
     [InlineData("effectsVolume", "-0.1", "outside 0..1")]
-    [InlineData("uiScale", "9", "outside 0.75..1.5")]
+    [InlineData("uiScale", "9", "outside 0.75..1.2")]
     [InlineData("windowWidth", "100", "outside 320..7680")]
     [InlineData("windowWidth", "1280.5", "not a whole number")]
     [InlineData("windowMode", "\"maximised\"", "not \"windowed\" or \"borderless\"")]
@@ -112,7 +112,7 @@ public class PreferencesFileTests
         var p = new PlayerPreferences
         {
             MasterVolume = 0.4f, EffectsVolume = 0.2f, VoiceVolume = 0.9f, WindowMode = WindowMode.Borderless,
-            WindowWidth = 1600, WindowHeight = 900, UiScale = 1.25f, Captions = false, SteerSensitivity = 1.5f,
+            WindowWidth = 1600, WindowHeight = 900, UiScale = 1.15f, Captions = false, SteerSensitivity = 1.5f,
             SteerReturn = 0.5f, GamepadDeadzone = 0.3f, InvertTilt = true, CameraDistance = 1.4f, CameraHeight = 0.7f,
         };
         p.Bind(GameAction.Horn, BindingDevice.Keyboard, "G");
