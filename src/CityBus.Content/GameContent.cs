@@ -22,5 +22,6 @@ public static class GameContent
         app.Scenes.AddExtra(SandboxScene.Definition);
         foreach (var preview in HudPreviewScene.Definitions()) app.Scenes.AddExtra(preview);
         GameSounds.WarmUp();
+        Desktop.DesktopOverlays.AddTo(app.Scenes.Kept);
     }
 }

@@ -140,9 +140,13 @@ public sealed class SoundLibrary
     private SoundClip Voice(IVoiceFiles voices, string file, string caption)
     {
         SoundClip? clip = VoiceFiles.TryDecode(voices, file, caption, out string? problem);
-        if (clip is not null) return clip;
-        _problems.Add(problem!);
-        return Synth.VoiceFallback(file, caption);
+        if (clip is null)
+        {
+            _problems.Add(problem!);
+            clip = Synth.VoiceFallback(file, caption);
+        }
+        clip.IsVoice = true;
+        return clip;
     }
 
     private SoundClip Add(SoundClip clip, bool loop, float volume)

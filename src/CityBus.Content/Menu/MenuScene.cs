@@ -44,7 +44,8 @@ public static class MenuScene
         UiCanvas canvas = SceneKit.Canvas(scene, "menu ui");
         canvas.Navigable = true;
         var privacy = canvas.Owner.AddComponent(new PrivacyChoices());
-        var tree = new UiTree(menu).Bind("privacy", privacy);
+        var options = canvas.Owner.AddComponent(new Desktop.OptionsOpener());
+        var tree = new UiTree(menu).Bind("privacy", privacy).Bind("options", options);
         tree.Build(canvas.Owner, Screens());
 
         // What the tree cannot say by itself: the lock lists, the loading bar, the sound pair's start.
@@ -157,19 +158,20 @@ public static class MenuScene
         [
             new PanelNode("menu column")
             {
-                At = Box.At(0, 0, 40, 66, 400, 610), Color = Ink, Radius = 18, Outline = Edge,
+                At = Box.At(0, 0, 40, 62, 400, 640), Color = Ink, Radius = 18, Outline = Edge,
                 Children =
                 [
                     new TextNode("game title", "CITY BUS") { At = Box.At(0.5f, 0, 0, 22, 360, 64), Size = 56, Color = Yellow },
                     new TextNode("game tagline", "Routes, tolls and tight parking") { At = Box.At(0.5f, 0, 0, 86, 360, 28), Size = 19, Color = Soft },
-                    MenuButton("play", "Play", "maintobus", 132, Green),
-                    MenuButton("free coins", "500 free coins", "reward_Panel_on", 196),
-                    MenuButton("sound off", "Sound: On", "soundoff", 260, Grey) with { Field = "offbtn" },
-                    MenuButton("sound on", "Sound: Off", "soundon", 260, Grey) with { Field = "onbtn", Hidden = true },
-                    MenuButton("rate us", "Rate us", "Rate_Us", 324, Grey),
-                    MenuButton("privacy policy", "Privacy policy", "PrivacyPolicy", 388, Grey),
-                    MenuButton("privacy choices", "Privacy choices", "privacy.Open", 452, Grey),
-                    MenuButton("exit", "Exit", "maintoexit", 532, Red),
+                    MenuButton("play", "Play", "maintobus", 128, Green),
+                    MenuButton("free coins", "500 free coins", "reward_Panel_on", 188),
+                    MenuButton("sound off", "Sound: On", "soundoff", 248, Grey) with { Field = "offbtn" },
+                    MenuButton("sound on", "Sound: Off", "soundon", 248, Grey) with { Field = "onbtn", Hidden = true },
+                    MenuButton("rate us", "Rate us", "Rate_Us", 308, Grey),
+                    MenuButton("privacy policy", "Privacy policy", "PrivacyPolicy", 368, Grey),
+                    MenuButton("privacy choices", "Privacy choices", "privacy.Open", 428, Grey),
+                    MenuButton("options", "Options", "options.Open", 488, Grey),
+                    MenuButton("exit", "Exit", "maintoexit", 562, Red),
                 ],
             },
             CoinBadge("total_coin1"),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityBus.Engine.Core;
+using CityBus.Engine.Preferences;
 using CityBus.Engine.Rendering;
 
 namespace CityBus.Content.Prefabs;
@@ -24,7 +25,8 @@ public sealed class ChaseCamera : Component
         Transform bus = Target.Transform;
         Vector3 flatForward = new(bus.Forward.X, 0, bus.Forward.Z);
         flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : -Vector3.UnitZ;
-        Vector3 want = bus.Position - flatForward * Distance + Vector3.UnitY * Height;
+        PlayerPreferences prefs = App.Preferences();
+        Vector3 want = bus.Position - flatForward * (Distance * prefs.CameraDistance) + Vector3.UnitY * (Height * prefs.CameraHeight);
         float k = _placed ? 1 - MathF.Exp(-Stiffness * App.Clock.UnscaledDeltaTime) : 1;
         _placed = true;
         Transform.Position = Vector3.Lerp(Transform.Position, want, k);

@@ -13,6 +13,12 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>True when --windowed or --fullscreen was given (it then wins over the remembered window mode).</summary>
+    public bool WindowModeGiven { get; init; }
     public string? Scene { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
@@ -156,6 +162,8 @@ public static class LaunchCommand
                 Fullscreen = parse.GetValue(fullscreen),
                 Width = w,
                 Height = h,
+                SizeGiven = parse.GetValue(size) is not null,
+                WindowModeGiven = parse.GetValue(windowed) || parse.GetValue(fullscreen),
                 Scene = parse.GetValue(scene),
                 Headless = parse.GetValue(headless),
                 Seconds = secs,

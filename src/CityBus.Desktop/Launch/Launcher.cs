@@ -7,6 +7,7 @@ using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
 using CityBus.Engine.Hosting;
 using CityBus.Engine.Logging;
+using CityBus.Engine.Preferences;
 using CityBus.Engine.Storage;
 using CityBus.Game;
 using CityBus.Desktop.Platform;
@@ -59,8 +60,14 @@ public static class Launcher
             log.Info($"Log file: {logFile.Path}");
 
         ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
+        using var prefsFile = new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding);
+        PlayerPreferences prefs = prefsFile.Load();
+        if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
+        if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
+        prefsFile.Watch(prefs);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
+        PreferencesRun.Use(app, prefs);
         app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
         // The consent module keeps its answer in its own file beside the save.
         app.AddService(new LocalConsentOptions
@@ -91,7 +98,11 @@ public static class Launcher
         }
 
         int Window() => WindowHost.Run(app, new WindowOptions(
-            options.Width, options.Height, options.Fullscreen, options.Seconds, options.ScreenshotPath, options.ScreenshotAt));
+            prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, options.Seconds, options.ScreenshotPath, options.ScreenshotAt)
+        {
+            Preferences = prefs,
+            PicturesFolder = ScreenshotFolder.Resolve(),
+        });
         if (options is { Autopilot: true, Level: { } driven })
             return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
         return options.Headless ? RunHeadless(app, options, log) : Window();

@@ -3,6 +3,9 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CityBus.Engine.Core;
+using CityBus.Engine.Input;
+using CityBus.Engine.Preferences;
+using CityBus.Content.Desktop;
 using CityBus.Engine.Scenes;
 using Raylib_cs;
 
@@ -12,7 +15,14 @@ namespace CityBus.Desktop.Window;
 
 /// <summary>How the window runs: size, fullscreen, an optional time limit and screenshot, the frame cap.</summary>
 public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Fullscreen = false,
-    double? Seconds = null, string? ScreenshotPath = null, double ScreenshotAt = 0, int TargetFps = 60);
+    double? Seconds = null, string? ScreenshotPath = null, double ScreenshotAt = 0, int TargetFps = 60)
+{
+    /// <summary>The player's preferences: bindings, window mode and size (followed and kept up to date). Null: defaults.</summary>
+    public PlayerPreferences? Preferences { get; init; }
+
+    /// <summary>Where the screenshot key saves; null: no screenshot key.</summary>
+    public string? PicturesFolder { get; init; }
+}
 
 /// <summary>
 /// Runs an app in a desktop window: reads the devices into the app's input, runs its frames, draws
@@ -80,6 +90,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowTitle(Title);
             session = new WindowSession(app, options, probe);
             return session.Loop();
         }
@@ -116,7 +127,20 @@ internal sealed class WindowSession : IDisposable
     private readonly App _app;
     private readonly WindowOptions _options;
     private readonly FrameProbe? _probe;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
+    private readonly PlayerPreferences _prefs;
+    private readonly FrameStats _stats = new();
+    private bool _borderless;
+    private bool _focused = true;
+    private bool _screenshotKeyWasDown;
+    private string _title = WindowHost.Title;
+    private double _titleAt;
+    private object? _titleScene;
+    private bool _titleOptions;
+    private int _appliedSizeVersion = -1;
+    private double _statsWindowStart;
+    private int _statsFrames;
+    private double _statsWorst;
     private readonly RaylibRawInput _raw = new();
     private readonly Action<Scene> _onSceneLoaded;
     private bool _warmFonts = true;
@@ -128,6 +152,11 @@ internal sealed class WindowSession : IDisposable
         _app = app;
         _options = options;
         _probe = probe;
+        _prefs = options.Preferences ?? new PlayerPreferences();
+        _input = new InputMapper(_prefs);
+        _borderless = options.Fullscreen;
+        _appliedSizeVersion = _prefs.Version;
+        app.AddService(_stats);
         Gpu = new GpuCache();
         Fonts = new FontCache(app.Log);
         Scene3D = new SceneRenderer(app.Log, Gpu);
@@ -169,7 +198,24 @@ internal sealed class WindowSession : IDisposable
         {
             ApplyFrameCap();
             if (Raylib.WindowShouldClose()) break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) _prefs.WindowMode = _borderless ? WindowMode.Windowed : WindowMode.Borderless;
+            FollowWindowPreferences();
+            FollowFocus();
+            UpdateTitle(clock.Elapsed.TotalSeconds);
+
+            if (Raylib.IsWindowMinimized() && _probe is null)
+            {
+                // Nothing to see: no drawing, and a tenth of a second's sleep between frames. The game
+                // still counts real time (a paused level stays paused; a time limit still ends the run).
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.1);
+                long t = clock.ElapsedTicks;
+                _app.Input.BeginFrame();
+                _app.RunFrame((t - last) / (double)Stopwatch.Frequency);
+                last = t;
+                if (_app.QuitRequested || (_options.Seconds is { } lim && clock.Elapsed.TotalSeconds >= lim)) break;
+                continue;
+            }
 
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
@@ -194,6 +240,9 @@ internal sealed class WindowSession : IDisposable
                 _screenshotTaken = true;
                 Screenshot(path);
             }
+            bool shotKey = _input.IsDown(_raw, GameAction.Screenshot);
+            if (shotKey && !_screenshotKeyWasDown && _options.PicturesFolder is { } pictures) PlayerScreenshot(pictures);
+            _screenshotKeyWasDown = shotKey;
             Raylib.EndDrawing();
             if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
@@ -201,6 +250,7 @@ internal sealed class WindowSession : IDisposable
             long now = clock.ElapsedTicks;
             frameSeconds = (now - last) / (double)Stopwatch.Frequency;
             last = now;
+            MeasureFrame(frameSeconds, clock.Elapsed.TotalSeconds);
             _probe?.AfterFrame?.Invoke((int)Frame, frameSeconds);
             Frame++;
             if (last_) break;
@@ -217,6 +267,82 @@ internal sealed class WindowSession : IDisposable
         _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
     }
 
+    private void MeasureFrame(double seconds, double now)
+    {
+        _stats.FrameMilliseconds = seconds * 1000;
+        _stats.DrawCalls = Scene3D.DrawCalls;
+        _statsFrames++;
+        _statsWorst = Math.Max(_statsWorst, seconds * 1000);
+        double span = now - _statsWindowStart;
+        if (span < 1) return;
+        _stats.FramesPerSecond = _statsFrames / span;
+        _stats.WorstMilliseconds = _statsWorst;
+        _statsFrames = 0;
+        _statsWorst = 0;
+        _statsWindowStart = now;
+    }
+
+    /// <summary>Window mode and size follow the preferences; a window the player resizes is remembered.</summary>
+    private void FollowWindowPreferences()
+    {
+        bool wantBorderless = _prefs.WindowMode == WindowMode.Borderless;
+        if (wantBorderless != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = wantBorderless;
+            _appliedSizeVersion = -1;
+        }
+        if (_borderless) return;
+        if (_appliedSizeVersion != _prefs.Version)
+        {
+            _appliedSizeVersion = _prefs.Version;
+            // A maximised window stays so until the player changes it; any other change of the
+            // preferences must not shrink it back.
+            if (!Raylib.IsWindowMaximized() && (Raylib.GetScreenWidth() != _prefs.WindowWidth || Raylib.GetScreenHeight() != _prefs.WindowHeight))
+                Raylib.SetWindowSize(_prefs.WindowWidth, _prefs.WindowHeight);
+        }
+        else if (Raylib.IsWindowResized() && !Raylib.IsWindowMaximized())
+        {
+            _prefs.WindowWidth = Raylib.GetScreenWidth();
+            _prefs.WindowHeight = Raylib.GetScreenHeight();
+            _appliedSizeVersion = _prefs.Version;
+        }
+    }
+
+    /// <summary>A level pauses when the window loses focus; coming back leaves it paused.</summary>
+    private void FollowFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused == _focused) return;
+        _focused = focused;
+        _app.TryGetService<DesktopOverlays>()?.WindowFocusChanged(focused);
+    }
+
+    private void UpdateTitle(double now)
+    {
+        if (now < _titleAt) return;
+        _titleAt = now + 0.5;
+        // The name changes only with the scene or the options screen: nothing is built in between.
+        object? scene = _app.Scenes.Active;
+        bool options = _app.TryGetService<OptionsScreen>()?.IsOpen == true;
+        if (ReferenceEquals(scene, _titleScene) && options == _titleOptions) return;
+        _titleScene = scene;
+        _titleOptions = options;
+        string title = WindowHost.Title + " - " + DesktopOverlays.ScreenName(_app);
+        if (title == _title) return;
+        _title = title;
+        Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>The screenshot key: the frame as drawn, into the pictures folder, with a notice.</summary>
+    private void PlayerScreenshot(string folder)
+    {
+        string name = "citybus-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        string path = Path.Combine(folder, name);
+        bool ok = Screenshot(path);
+        _app.TryGetService<DesktopOverlays>()?.ShowNotice(ok ? $"Screenshot saved: {path}" : $"The screenshot could not be saved in {folder}");
+    }
+
     private int TargetFps() => _app.TargetFrameRate > 0 ? _app.TargetFrameRate : _options.TargetFps;
 
     private void ApplyFrameCap()
@@ -227,15 +353,17 @@ internal sealed class WindowSession : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
-    private void Screenshot(string path)
+    private bool Screenshot(string path)
     {
+        bool ok = false;
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(image, path)) _app.Log.Info($"Screenshot saved to {path}.");
+            ok = Raylib.ExportImage(image, path);
+            if (ok) _app.Log.Info($"Screenshot saved to {path}.");
             else _app.Log.Error($"Screenshot could not be written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -246,6 +374,7 @@ internal sealed class WindowSession : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+        return ok;
     }
 
     public void Dispose()

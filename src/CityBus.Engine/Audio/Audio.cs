@@ -23,6 +23,9 @@ public sealed class SoundClip
     /// Null for sounds that carry no information of their own (engine hum, clicks).
     /// </summary>
     public string? Caption { get; init; }
+
+    /// <summary>A spoken prompt: its loudness follows the voice volume rather than the effects volume.</summary>
+    public bool IsVoice { get; set; }
 }
 
 /// <summary>Where sounds are played: a sound device on the desktop, nothing (but a record) headless.</summary>
@@ -100,12 +103,30 @@ public sealed class AudioSystem
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 1;
     }
 
+    /// <summary>The player's overall volume (0..1), under the game's own mute (<see cref="ListenerVolume"/>).</summary>
+    public float MasterVolume { get; set; } = 1;
+
+    /// <summary>The player's volume for sounds other than voice prompts (0..1).</summary>
+    public float EffectsVolume { get; set; } = 1;
+
+    /// <summary>The player's volume for voice prompts (0..1).</summary>
+    public float VoiceVolume { get; set; } = 1;
+
+    /// <summary>What the backend is given as a source's listener volume: the game's mute times the player's mix.</summary>
+    public float MixFor(SoundSource source)
+    {
+        float category = source.Clip?.IsVoice == true ? VoiceVolume : EffectsVolume;
+        return _listenerVolume * Unit(MasterVolume) * Unit(category);
+    }
+
+    private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 1;
+
     internal void Register(SoundSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(SoundSource s) => _sources.Remove(s);
 
     internal void Update(GameClock clock)
     {
-        for (int i = 0; i < _sources.Count; i++) Backend.Update(_sources[i], _listenerVolume);
+        for (int i = 0; i < _sources.Count; i++) Backend.Update(_sources[i], MixFor(_sources[i]));
         Captions.Update(_sources, clock.RealTime);
         CaptionsShown = CaptionsOn && Captions.Count > 0 && (_listenerVolume > 0 || clock.TimeScale > 0);
         CaptionsUpdated?.Invoke();
@@ -157,7 +178,7 @@ public sealed class SoundSource : Component
     {
         if (Clip is null || !IsActiveAndEnabled) return;
         App.Audio.Backend.Stop(this);
-        App.Audio.Backend.Play(this, App.Audio.ListenerVolume);
+        App.Audio.Backend.Play(this, App.Audio.MixFor(this));
         double now = App.Clock.RealTime;
         float pitch = float.IsFinite(Pitch) ? Math.Clamp(Pitch, 0.05f, 4) : 1;
         _startedAt = now;

@@ -34,6 +34,10 @@ public enum GameAction
     ControlMode,
     SkipOffer,
     CoinOffer,
+    // Desktop extras, handled by the host over any screen.
+    Help,
+    FrameTimes,
+    Screenshot,
 }
 
 /// <summary>
@@ -66,6 +70,8 @@ public sealed class InputState
     internal void EndFrame()
     {
         for (int i = 0; i < Count; i++) _previous[i] = MathF.Max(_values[i], _scripted[i]);
+        PressedKeyName = null;
+        PressedPadButtonName = null;
     }
 
     /// <summary>Hosts: set an action's value (0..1) for this frame; several sources combine by maximum.</summary>
@@ -133,6 +139,15 @@ public sealed class InputState
         Array.Fill(labels, "");
         return labels;
     }
+
+    /// <summary>
+    /// Hosts: the name of a keyboard key that went down this frame ("W", "F5"), else null; the options
+    /// screen reads it to rebind an action to the next key pressed.
+    /// </summary>
+    public string? PressedKeyName { get; set; }
+
+    /// <summary>Hosts: the name of a gamepad button that went down this frame, else null.</summary>
+    public string? PressedPadButtonName { get; set; }
 
     /// <summary>Combined steering: digital keys and the analogue axis, -1 left .. 1 right.</summary>
     public float Steer => Blocked ? 0 : Math.Clamp(Value(GameAction.SteerRight) - Value(GameAction.SteerLeft) + SteerAxis, -1, 1);

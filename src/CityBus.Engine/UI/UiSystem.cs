@@ -50,10 +50,23 @@ public sealed class UiSystem
     /// <summary>True while a canvas that blocks input below it is live.</summary>
     public bool IsBlocked { get; private set; }
 
+    /// <summary>The player's UI scale (1 fits the reference layout to the window; more makes everything bigger).</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set
+        {
+            _userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1;
+            SetViewport(Viewport.X, Viewport.Y);
+        }
+    }
+
+    private float _userScale = 1;
+
     public void SetViewport(float width, float height)
     {
         Viewport = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        Scale = MathF.Min(Viewport.X / ReferenceSize.X, Viewport.Y / ReferenceSize.Y);
+        Scale = MathF.Min(Viewport.X / ReferenceSize.X, Viewport.Y / ReferenceSize.Y) * _userScale;
     }
 
     public Vector2 ScreenToReference(Vector2 screen) => screen / Scale;

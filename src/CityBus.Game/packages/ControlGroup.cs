@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityBus.Engine.Core;
+using CityBus.Engine.Preferences;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
 using CityBus.Engine.UI;
@@ -228,6 +229,7 @@ public sealed class VehicleControlGroup : Component, IMobileControlGroup
         float width = App.Ui.Viewport.X;
         float x = (App.Input.PointerPosition.X - width / 2) / (width / 2 * TiltRange);
         _tilt = MathF.Abs(x) < 0.06f ? 0 : Math.Clamp(x, -1, 1);
+        if (App.Preferences().InvertTilt) _tilt = -_tilt;
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using CityBus.Engine.Audio;
 using CityBus.Engine.Core;
 using CityBus.Engine.Input;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Preferences;
 using CityBus.Engine.Scenes;
 using CityBus.Game.Platform;
 
@@ -227,6 +228,13 @@ public sealed class VehicleController : Component, IVehicleController, IPhysicsS
         float turnRate = Lerp(Tuning.SteerRateLow, Tuning.SteerRateHigh, t);
         float returnRate = Lerp(Tuning.ReturnRateLow, Tuning.ReturnRateHigh, t);
         if (digital == 0 && analogue != 0) { turnRate *= 2.5f; returnRate *= 2.5f; }
+        else
+        {
+            // The keys' feel is the player's: how fast a held key turns the wheel, how fast it recentres.
+            PlayerPreferences prefs = App.Preferences();
+            if (digital != 0) turnRate *= prefs.SteerSensitivity;
+            returnRate *= prefs.SteerReturn;
+        }
         float rate = _steerTarget == 0 || MathF.Sign(_steerTarget) != MathF.Sign(_steer) && _steer != 0
             ? MathF.Max(turnRate, returnRate)
             : MathF.Abs(_steerTarget) > MathF.Abs(_steer) ? turnRate : returnRate;

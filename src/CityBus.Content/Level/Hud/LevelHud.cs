@@ -311,7 +311,12 @@ public static class LevelHud
         gp.coin_reward_panel = coin.Root;
 
         // Pause.
-        var pause = b.Screen("pausepanel", root, "PAUSED", "The drive waits for you.", 220);
+        var pause = b.Screen("pausepanel", root, "PAUSED", "The drive waits for you.", 290);
+        var optionsButton = Ui(b.Scene, "options button", pause.Card, new UiButton
+        {
+            Label = "OPTIONS", OnClick = () => CityBus.Content.Desktop.OptionsScreen.Open(b.Scene.App), Color = new Color(70, 82, 104), FontSize = 20,
+        });
+        optionsButton.Place(BottomCentre, BottomCentre, new Vector2(0, -90), new Vector2(200, 48));
         UiButton resume = b.ScreenButton(pause, "resume button", "RESUME", gp.resume, 0, 3, main: true, back: true);
         b.ScreenButton(pause, "restart button", "RESTART", gp.restart, 1, 3);
         b.ScreenButton(pause, "home button", "HOME", gp.gametomain, 2, 3);

@@ -40,6 +40,17 @@ public sealed class LevelHudKeys : Component
     /// <summary>Whether one of the level's panels is up now.</summary>
     public bool AnyPanelUp => TopPanel() is not null;
 
+    /// <summary>
+    /// Pauses the drive as the pause button does, when that button is there to press and no panel is up
+    /// (the help key and a window losing focus come this way). True when it paused.
+    /// </summary>
+    public bool PauseDrive()
+    {
+        if (AnyPanelUp || PauseButton is not { IsActiveAndEnabled: true, Interactable: true } pause || !pause.Owner.ActiveInHierarchy) return false;
+        pause.Click();
+        return true;
+    }
+
     /// <summary>A key press of <paramref name="action"/> clicks <paramref name="button"/>.</summary>
     public void Bind(GameAction action, UiButton button) => _clicks.Add((action, button));
 
