@@ -26,11 +26,6 @@ public static class Launcher
 
     public static int Run(LaunchOptions options)
     {
-        if (options.Autopilot && options.Level is null)
-        {
-            Console.Error.WriteLine("citybus: --autopilot needs --level pick:N or parking:N.");
-            return 2;
-        }
         // Everything that can refuse the run is checked before any file is touched, so a typo never
         // rotates the last log away nor creates a folder.
         if (LaunchChecks.Problem(options) is { } problem)
@@ -105,6 +100,8 @@ public static class Launcher
         });
         if (options is { Autopilot: true, Level: { } driven })
             return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
+        if (options.Autopilot)
+            return TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : Window);
         return options.Headless ? RunHeadless(app, options, log) : Window();
     }
 
