@@ -20,7 +20,7 @@ public static class TourLaunch
     public const double DefaultSeconds = 20 * (AutopilotTour.DefaultLevelSeconds + 60);
 
     /// <summary>Puts the tour into the run; the level routes come from the run's level catalogue.</summary>
-    public static AutopilotTour Start(App app, GameLog log, Func<AutopilotTour, AutopilotTour>? configure = null) =>
+    public static AutopilotTour Start(App app, GameLog log, Action<AutopilotTour>? configure = null) =>
         AutopilotTour.Start(app, level => LevelLaunch.LoadRoute(app, new LaunchLevel(level.Mode, level.Number), log), configure);
 
     /// <summary>

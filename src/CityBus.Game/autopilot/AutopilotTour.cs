@@ -90,18 +90,18 @@ public sealed class AutopilotTour : GameComponent
     private mainmanu? _menu;
 
     /// <summary>Where the driver's routes come from.</summary>
-    public TourRouteSource? Routes { get; init; }
+    public TourRouteSource? Routes { get; set; }
 
     /// <summary>The levels to play, in order; every pick level then every parking level unless a test says otherwise.</summary>
-    public IReadOnlyList<TourLevel> Plan { get; init; } = EveryLevel();
+    public IReadOnlyList<TourLevel> Plan { get; set; } = EveryLevel();
 
-    public double LevelSeconds { get; init; } = DefaultLevelSeconds;
+    public double LevelSeconds { get; set; } = DefaultLevelSeconds;
 
     /// <summary>Real seconds between two presses, so each screen settles (and a watcher can follow).</summary>
-    public double PressGapSeconds { get; init; } = 0.4;
+    public double PressGapSeconds { get; set; } = 0.4;
 
     /// <summary>Real seconds a completion or failure panel is looked at before its button is pressed.</summary>
-    public double PanelLookSeconds { get; init; } = 1;
+    public double PanelLookSeconds { get; set; } = 1;
 
     /// <summary>One result per level of the plan played or passed so far, in plan order.</summary>
     public IReadOnlyList<TourResult> Results => _results;
@@ -127,10 +127,10 @@ public sealed class AutopilotTour : GameComponent
     }
 
     /// <summary>Puts a tour into the kept scene of <paramref name="app"/>, before or after the first scene loads.</summary>
-    public static AutopilotTour Start(App app, TourRouteSource routes, Func<AutopilotTour, AutopilotTour>? configure = null)
+    public static AutopilotTour Start(App app, TourRouteSource routes, Action<AutopilotTour>? configure = null)
     {
         var tour = new AutopilotTour { Routes = routes };
-        if (configure is not null) tour = configure(tour);
+        configure?.Invoke(tour);
         return app.Scenes.Kept.CreateObject("autopilot tour").AddComponent(tour);
     }
 

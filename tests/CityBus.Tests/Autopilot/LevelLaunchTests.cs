@@ -130,9 +130,9 @@ public sealed class LevelLaunchTests : IDisposable
     }
 
     [Fact]
-    public void The_autopilot_without_a_level_is_a_usage_error_before_any_file_is_touched()
+    public void The_autopilot_in_a_developer_scene_is_a_usage_error_before_any_file_is_touched()
     {
-        Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Seconds = 1, DataDir = _dir }));
+        Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Scene = "sandbox", Seconds = 1, DataDir = _dir }));
         Assert.False(Directory.Exists(_dir));
     }
 }
