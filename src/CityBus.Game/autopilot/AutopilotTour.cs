@@ -304,7 +304,7 @@ public sealed class AutopilotTour : GameComponent
             : list.GetComponent<parkinglevelockimg>()?.levels ?? [];
         if (level.Number - 1 < locks.Length && Shown(locks[level.Number - 1]))
         {
-            Record(level, TourVerdict.Locked, 0, [], "locked in the level list");
+            Record(level, TourVerdict.Locked, 0, [], "its button in the level list is locked");
             _nextPress = App.Clock.RealTime + PressGapSeconds;
             return;
         }
@@ -316,13 +316,17 @@ public sealed class AutopilotTour : GameComponent
     private void Level(Scene scene, gameplay gp, double now)
     {
         if (_leaving) return;
-        if (_playing is null)
-        {
-            if (!BeginLevel(scene, now)) return;
-        }
+        if (_playing is null) BeginLevel(scene, now);
         if (_givingUp)
         {
             GiveUp(gp, now);
+            return;
+        }
+        // Paused from outside (the window lost focus): resume, as a player coming back would.
+        if (!_recorded && Shown(gp.pausepanel))
+        {
+            if (now >= _nextPress && Press(Button(gp.pausepanel, gp, nameof(gameplay.resume))))
+                App.Log.Info($"Autopilot: {_playing} was paused; resumed it.");
             return;
         }
         if (!_recorded && _driver is not null)
@@ -347,8 +351,8 @@ public sealed class AutopilotTour : GameComponent
         if (Press(leave)) _leaving = true;
     }
 
-    /// <summary>Names the level that has loaded and hands it to a driver; false while an advert still covers it.</summary>
-    private bool BeginLevel(Scene scene, double now)
+    /// <summary>Names the level that has loaded and hands it to a driver.</summary>
+    private void BeginLevel(Scene scene, double now)
     {
         MainmanuValues menu = State.mainmanu;
         var here = new TourLevel(menu.formode, menu.formode == Modes.Parking ? menu.pr_levelno : menu.pk_levelno);
@@ -363,7 +367,7 @@ public sealed class AutopilotTour : GameComponent
             App.Log.Warning($"Autopilot: {here} is not next in the plan; leaving it.");
             _recorded = true;
             _givingUp = true;
-            return true;
+            return;
         }
         while (_results.Count < at) Record(Plan[_results.Count], TourVerdict.NotReached, 0, [], $"{here} came first");
 
@@ -373,11 +377,10 @@ public sealed class AutopilotTour : GameComponent
         {
             Finish(TourVerdict.NotDrivable, 0, route is null ? "no route to drive in its level file" : "no bus to drive in the level");
             _givingUp = true;
-            return true;
+            return;
         }
         _driver.Finished += o => _outcome = o;
         App.Log.Info($"Autopilot: driving {here}.");
-        return true;
     }
 
     private void Finish(TourVerdict verdict, double gameSeconds, string note)
@@ -439,6 +442,7 @@ public sealed class AutopilotTour : GameComponent
         if (_done) return;
         Stuck = true;
         App.Log.Error($"Autopilot: stopped: {why}.");
+        if (_playing is { } level && !_recorded && Target == level) Finish(TourVerdict.OutOfTime, App.Clock.GameTime - _levelGameStart, why);
         while (_results.Count < Plan.Count) Record(Plan[_results.Count], TourVerdict.NotReached, 0, [], why);
         Summarise();
         End(quit: false);

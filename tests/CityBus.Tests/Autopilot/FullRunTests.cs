@@ -167,4 +167,24 @@ public sealed class FullRunTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_level_paused_from_outside_as_a_window_losing_focus_does_is_resumed_by_its_button_and_finished()
+    {
+        var (run, tour, log, _) = Start(t => t.Plan = [new TourLevel(Modes.Parking, 1)]);
+        using (run)
+        {
+            Assert.True(run.RunUntil(() => log.Lines.Any(l => l.Contains("Autopilot: engine started")), 120), string.Join(" | ", log.Lines.TakeLast(8)));
+            run.RunRealSeconds(3);
+            var level = run.Scene.FindComponent<CityBus.Game.Level.gameplay>()!;
+            level.pause();
+            Assert.True(level.pausepanel!.ActiveSelf);
+            Assert.True(run.RunUntil(() => !level.pausepanel.ActiveSelf, 2), "not resumed");
+            Assert.Equal(1, run.App.Clock.TimeScale);
+
+            Assert.Equal(0, TourLaunch.Run(run.App, tour, 300, run.App.Log));
+            Assert.Contains(log.Lines, l => l.Contains("Autopilot: parking:1 was paused; resumed it."));
+            Assert.Equal(TourVerdict.Completed, Assert.Single(tour.Results).Verdict);
+        }
+    }
 }
