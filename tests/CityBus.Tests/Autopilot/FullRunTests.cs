@@ -12,13 +12,16 @@ namespace CityBus.Tests.Autopilot;
 /// <summary>
 /// The built-in player from launch on the game's real scenes, headless: consent, loading, the menu's
 /// buttons, every level through its panels, and out by the menu's exit, as `--autopilot` runs it.
+/// The save is a real file in a fresh folder.
 /// </summary>
-public sealed class FullRunTests : IDisposable
+public abstract class FromLaunch : IDisposable
 {
     // Game-counted seconds a level may take in these runs; the run as a whole gets that and a minute for its menus, per level.
-    private const double LevelBound = 600;
+    protected const double LevelBound = 600;
 
     private readonly TempFolder _dir = new();
+
+    protected string Folder => _dir.Path;
 
     public void Dispose()
     {
@@ -26,9 +29,9 @@ public sealed class FullRunTests : IDisposable
         _dir.Dispose();
     }
 
-    private sealed record Started(TestRun Run, AutopilotTour Tour, ListLogger Log, MemoryConsentStore Consent);
+    private protected sealed record Started(TestRun Run, AutopilotTour Tour, ListLogger Log, MemoryConsentStore Consent);
 
-    private Started Start(Action<AutopilotTour>? configure = null, string? levels = null)
+    private protected Started Start(Action<AutopilotTour>? configure = null, string? levels = null)
     {
         var log = new ListLogger();
         var consent = new MemoryConsentStore();
@@ -53,12 +56,17 @@ public sealed class FullRunTests : IDisposable
         return new Started(run, tour, log, consent);
     }
 
-    private int Stored(string key)
+    protected int Stored(string key)
     {
         using var store = new SqliteSettingsStore(_dir.Path, new CityBus.Engine.Logging.GameLog());
         return store.GetInt(key);
     }
 
+}
+
+/// <summary>The whole game from launch, as `--autopilot` plays it: in a class of its own, so it runs beside the others.</summary>
+public sealed class FullRunTests : FromLaunch
+{
     /// <summary>
     /// What a player who can finish every built level meets, mode by mode: the built levels from 1 on are
     /// completed, the first level not built yet (no route in its file) cannot be driven, and the rest stay locked.
@@ -125,6 +133,11 @@ public sealed class FullRunTests : IDisposable
         }
     }
 
+}
+
+/// <summary>What the player from launch does with a level it cannot finish, or a level paused under it.</summary>
+public sealed class FullRunProblemTests : FromLaunch
+{
     private const string BrokenPick1 =
         "{ \"mode\": \"pick\", \"number\": 1, \"start\": { \"at\": [4, 0, 204], \"heading\": 0 }, " +
         "\"triggers\": [ { \"tag\": \"turnlef\", \"at\": [0, 1, 0], \"size\": [2, 2, 2] } ] }";
@@ -139,7 +152,7 @@ public sealed class FullRunTests : IDisposable
         string? levels = null;
         if (what == "broken level file")
         {
-            levels = Path.Combine(_dir.Path, "levels");
+            levels = Path.Combine(Folder, "levels");
             Directory.CreateDirectory(levels);
             foreach (string f in Directory.GetFiles(LevelFiles.DefaultFolder, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
             File.WriteAllText(Path.Combine(levels, "pick1.json"), BrokenPick1);
