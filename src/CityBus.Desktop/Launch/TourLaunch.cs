@@ -43,7 +43,10 @@ public static class TourLaunch
             long end = app.Clock.RealTicks + GameClock.SecondsToTicks(limit);
             while (!app.QuitRequested && app.Clock.RealTicks < end) host.Frame();
         }
-        if (!tour.Done) tour.Stop(string.Create(CultureInfo.InvariantCulture, $"the run's {app.Clock.RealTime:0} s ran out"));
+        if (!tour.Done)
+            tour.Stop(window is not null
+                ? string.Create(CultureInfo.InvariantCulture, $"the window closed after {app.Clock.RealTime:0} s, before the end")
+                : string.Create(CultureInfo.InvariantCulture, $"the run's {app.Clock.RealTime:0} s ran out"));
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Autopilot: the run took {app.Clock.RealTime:0.0} s as the game counts it ({wall.Elapsed.TotalSeconds:0.0} s on the clock)."));
         app.Settings.Flush();

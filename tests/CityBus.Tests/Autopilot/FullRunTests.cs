@@ -1,6 +1,7 @@
 using CityBus.Content.Levels;
 using CityBus.Desktop.Launch;
 using CityBus.Desktop.Storage;
+using CityBus.Engine.Core;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
 using CityBus.Game.Menu;
@@ -187,9 +188,7 @@ public sealed class FullRunProblemTests : FromLaunch
         var (run, tour, log, _) = Start(t => t.Plan = [new TourLevel(Modes.Parking, 1)]);
         using (run)
         {
-            Assert.True(run.RunUntil(() => log.Lines.Any(l => l.Contains("Autopilot: engine started")), 120), string.Join(" | ", log.Lines.TakeLast(8)));
-            run.RunRealSeconds(3);
-            var level = run.Scene.FindComponent<CityBus.Game.Level.gameplay>()!;
+            CityBus.Game.Level.gameplay level = DrivingIn(run, log);
             level.pause();
             Assert.True(level.pausepanel!.ActiveSelf);
             Assert.True(run.RunUntil(() => !level.pausepanel.ActiveSelf, 2), "not resumed");
@@ -199,5 +198,37 @@ public sealed class FullRunProblemTests : FromLaunch
             Assert.Contains(log.Lines, l => l.Contains("Autopilot: parking:1 was paused; resumed it."));
             Assert.Equal(TourVerdict.Completed, Assert.Single(tour.Results).Verdict);
         }
+    }
+
+    [Fact]
+    public void A_failed_level_is_left_by_the_failure_panels_home_button_named_in_the_log_and_the_next_stays_locked()
+    {
+        var (run, tour, log, _) = Start(t => t.Plan = [new TourLevel(Modes.Parking, 1), new TourLevel(Modes.Parking, 2)]);
+        using (run)
+        {
+            CityBus.Game.Level.gameplay level = DrivingIn(run, log);
+            // Three bumps into the lot's cones.
+            for (int i = 0; i < 3; i++)
+            {
+                SceneObject cone = run.Scene.CreateObject("cone");
+                cone.Tag = Tags.ParkingFail;
+                run.Scene.DispatchCollision(level.Owner, cone);
+            }
+
+            Assert.Equal(LevelLaunch.NotCompleted, TourLaunch.Run(run.App, tour, 300, run.App.Log));
+            Assert.Equal("Failed Locked", string.Join(" ", tour.Results.Select(r => r.Verdict)));
+            Assert.Contains(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("Autopilot: parking:1 not completed (failed): the failure panel showed."));
+            Assert.Equal(0, run.Store.GetInt(StoredKeys.ParkingUnlock));
+            Assert.True(tour.Done && !tour.Stuck);
+            Assert.Equal("mainmanu", run.Scene.Name);
+        }
+    }
+
+    /// <summary>Runs from launch until the driver has started the bus in the first level; that level's controller.</summary>
+    private static CityBus.Game.Level.gameplay DrivingIn(TestRun run, ListLogger log)
+    {
+        Assert.True(run.RunUntil(() => log.Lines.Any(l => l.Contains("Autopilot: engine started")), 120), string.Join(" | ", log.Lines.TakeLast(8)));
+        run.RunRealSeconds(3);
+        return run.Scene.FindComponent<CityBus.Game.Level.gameplay>()!;
     }
 }
