@@ -48,6 +48,8 @@ public static class Launcher
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
         using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
+        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
+        using FileLoggerProvider? ownedLog = logFile;
         var log = new GameLog(loggers.CreateLogger("CityBus"));
         if (logFile is { WritesAside: true })
             log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");

@@ -194,6 +194,20 @@ public sealed class AutopilotLauncherTests : IDisposable
     }
 
     [Fact]
+    public void From_launch_the_autopilot_answers_consent_itself_and_a_run_ended_by_its_seconds_exits_4_with_the_save_written()
+    {
+        LaunchOptions options = Parse("--autopilot", "--headless", "--seconds", "20", "--data-dir", _dir)!;
+        Assert.Equal(4, Launcher.Run(options));
+        // The menu was reached (its first-run grant is on disk) and the consent module kept the driver's answer.
+        Assert.Equal(1, Stored(StoredKeys.FirstRun));
+        Assert.Equal(300, Stored(StoredKeys.Coins));
+        Assert.Contains("Accepted", File.ReadAllText(Path.Combine(_dir, "consent.json")));
+        string log = File.ReadAllText(Path.Combine(_dir, "citybus.log"));
+        Assert.Contains("Autopilot: stopped: the run's 20 s ran out", log);
+        Assert.Contains("Autopilot: 0 of 20 level(s) completed", log);
+    }
+
+    [Fact]
     public void When_the_time_limit_ends_first_the_autopilot_run_exits_4_and_opens_nothing()
     {
         LaunchOptions options = Parse("--level", "parking:1", "--autopilot", "--headless", "--seconds", "10", "--data-dir", _dir, "--log-level", "warning")!;
