@@ -80,7 +80,8 @@ public sealed class FullRunTests : FromLaunch
             bool blocked = false;
             for (int n = 1; n <= Modes.LevelsPerMode; n++)
             {
-                bool built = catalog.Get(mode, n)!.Data is { Route.Count: > 0 };
+                // A level not written yet is a sound file without a route; a broken file counts as built, and fails here.
+                bool built = catalog.Get(mode, n)!.Data is not { Route.Count: 0 };
                 verdicts.Add(blocked ? TourVerdict.Locked : built ? TourVerdict.Completed : TourVerdict.NotDrivable);
                 blocked |= !built;
             }
@@ -94,6 +95,8 @@ public sealed class FullRunTests : FromLaunch
         var (run, tour, log, consent) = Start();
         using (run)
         {
+            int menus = 0;
+            run.App.Scenes.SceneLoaded += s => menus += s.Name == "mainmanu" ? 1 : 0;
             int code = TourLaunch.Run(run.App, tour, seconds: 20 * (LevelBound + 60), run.App.Log);
             string story = string.Join(" | ", log.Lines.Where(l => l.Contains("Autopilot") && !l.Contains("interstitial")));
 
@@ -111,6 +114,10 @@ public sealed class FullRunTests : FromLaunch
             }
             foreach (TourResult r in tour.Results.Where(r => r.Verdict != TourVerdict.Completed))
                 Assert.Contains(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains($"Autopilot: {r.Level} not completed"));
+
+            // From level to level by NEXT LEVEL: the menu comes back only after each mode (its level 10, or the
+            // level given up), besides the first time.
+            Assert.Equal(3, menus);
 
             // Consent answered by the driver itself; out through the menu's exit confirmation.
             Assert.Equal(ConsentChoice.Accepted, consent.Record!.Choice);
