@@ -98,7 +98,7 @@ public sealed class AutopilotTour : GameComponent
     public double LevelSeconds { get; set; } = DefaultLevelSeconds;
 
     /// <summary>Real seconds between two presses, so each screen settles (and a watcher can follow).</summary>
-    public double PressGapSeconds { get; set; } = 0.4;
+    public double PressGapSeconds { get; set; } = 0.8;
 
     /// <summary>Real seconds a completion or failure panel is looked at before its button is pressed.</summary>
     public double PanelLookSeconds { get; set; } = 1;
