@@ -433,7 +433,9 @@ public sealed class AutopilotTour : GameComponent
         int completed = _results.Count(r => r.Verdict == TourVerdict.Completed);
         var missed = _results.Where(r => r.Verdict != TourVerdict.Completed).Select(r => $"{r.Level} ({Describe(r.Verdict)})").ToArray();
         string rest = missed.Length == 0 ? "" : $"; not completed: {string.Join(", ", missed)}";
-        App.Log.Info($"Autopilot: {completed} of {Plan.Count} level(s) completed{rest}.");
+        string line = $"Autopilot: {completed} of {Plan.Count} level(s) completed{rest}.";
+        if (missed.Length == 0) App.Log.Info(line);
+        else App.Log.Warning(line);
     }
 
     /// <summary>Gives up the whole tour: every level not yet played is not reached, and the run ends.</summary>
