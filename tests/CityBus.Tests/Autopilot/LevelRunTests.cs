@@ -1,4 +1,5 @@
 using CityBus.Content.Level;
+using CityBus.Content.Levels;
 using CityBus.Desktop.Launch;
 using CityBus.Engine.Core;
 using CityBus.Engine.Physics;
@@ -43,6 +44,11 @@ public class LevelRunTests
 
     [Theory]
     [InlineData(Modes.Pick, 1, 240)]
+    [InlineData(Modes.Pick, 6, 360)]
+    [InlineData(Modes.Pick, 7, 400)]
+    [InlineData(Modes.Pick, 8, 450)]
+    [InlineData(Modes.Pick, 9, 500)]
+    [InlineData(Modes.Pick, 10, 500)]
     [InlineData(Modes.Parking, 1, 120)]
     [InlineData(Modes.Parking, 2, 120)]
     [InlineData(Modes.Parking, 3, 120)]
@@ -80,11 +86,8 @@ public class LevelRunTests
             int toll = driver.Milestones.Any(m => m.StartsWith("toll paid", StringComparison.Ordinal)) ? 100 : 0;
             if (mode == Modes.Pick)
             {
-                Assert.Equal(2, run.Store.GetInt(StoredKeys.PickUnlock));
-                Assert.Equal(100, toll);
-                Assert.Equal(
-                    ["engine started", "toll paid with coins (200 before)", "crossing cleared", "door opened at the stop", "passengers boarded", "arrived", "level complete"],
-                    driver.Milestones);
+                Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.PickUnlock));
+                Assert.Equal(PickMilestones(number), driver.Milestones);
             }
             else
             {
@@ -97,6 +100,24 @@ public class LevelRunTests
             }
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));
         }
+    }
+
+    /// <summary>What a clean run of a pick level goes through, in the order its route meets them.</summary>
+    private static List<string> PickMilestones(int number)
+    {
+        string name = LevelFiles.FileName(Modes.Pick, number);
+        LevelData data = LevelFiles.Read(Path.Combine(LevelFiles.DefaultFolder, name), name, Modes.Pick, number).Data!;
+        var expected = new List<string> { "engine started" };
+        foreach (Content.Levels.RoutePoint p in data.Route)
+            switch (p.Action)
+            {
+                // Levels without a barrier (level 10) have no booth to pay at.
+                case RouteActions.Toll: expected.Add($"toll paid with coins ({StartCoins} before)"); break;
+                case RouteActions.Crossing: expected.Add("crossing cleared"); break;
+                case RouteActions.Stop: expected.AddRange(["door opened at the stop", "passengers boarded"]); break;
+            }
+        expected.AddRange(["arrived", "level complete"]);
+        return expected;
     }
 
     [Fact]
