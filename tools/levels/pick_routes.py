@@ -399,6 +399,24 @@ def build(plan):
         dd = route.dir_at(s)
         triggers.append(vol(tag, route.at(s), across(dd, 7, 3)))
 
+    # Parked cars along the kerb and road works in the lane: the route keeps nearer the centre line there.
+    for (leg, d0, d1) in plan.get("parked", []):
+        a, b, dd, w, o = route.legs[leg]
+        n = right_of(dd)
+        x = d0
+        while x <= d1:
+            c = add(add(a, mul(dd, x)), mul(n, w / 2 - 1.25))
+            obstacles.append(vol("", c, [1.8, 1.5, 4.2], heading=heading_of(dd), look="car", name="parked car", y=0.75))
+            x += 7.5
+    for (leg, d0, d1) in plan.get("works", []):
+        a, b, dd, w, o = route.legs[leg]
+        n = right_of(dd)
+        mid = add(add(a, mul(dd, (d0 + d1) / 2)), mul(n, w / 2 - 1.6))
+        obstacles.append(vol("", mid, [0.5, 0.8, d1 - d0], heading=heading_of(dd), look="cones", name="road works", y=0.4))
+        for x in (d0 - 6, d0 - 3):
+            props.append({"prefab": "cone", "at": r3(add(add(a, mul(dd, x)), mul(n, w / 2 - 1.6 + (d0 - x) * 0.18)))})
+        triggers.append(vol("pbus", route.at(route.leg_s(leg, (d0 + d1) / 2)), across(dd, 7, d1 - d0 + 6), name="road works: mind the cones"))
+
     # Route points.
     keep = set()
     for idx, kind in route.arc_marks: keep.add(idx)
@@ -522,9 +540,12 @@ def conflict_holds(route, pts_t, problems, loop):
 def check(data, route, plan):
     problems = []
     # The bus's footprint, driven as a pure-pursuit bicycle along the route, stays on the road.
-    worst, where = footprint_worst(route)
+    cones = [{"at": c["at"], "size": [0.5, 0.8, 0.5]} for c in data["props"] if c["prefab"] == "cone"]
+    worst, where, clear, near = footprint_worst(route, data.get("obstacles", []) + cones)
     if worst > 0.05:
         problems.append(f"the bus runs {worst:.2f} m onto a pavement near {where}")
+    if clear < 0.8:
+        problems.append(f"the bus passes {clear:.2f} m from an obstacle near {near}")
     # Triggers lie on a carriageway, and only the ones on the way are met by the bus.
     on_way = {"turnleft", "turnright", "arrow", "cammcube", "cityhide", "cityshow", "passing", "pbus"}
     all_trig = list(data["triggers"])
@@ -552,7 +573,7 @@ def check(data, route, plan):
     return problems
 
 
-def footprint_worst(route):
+def footprint_worst(route, obstacles=()):
     """Simulates the bus along the route (rear-axle pure pursuit like the autopilot) and returns how far
     its outline reaches onto a block, and where."""
     L = route.length()
@@ -562,6 +583,14 @@ def footprint_worst(route):
     psi = math.atan2(d[1], d[0])
     v, dt = 4.5, 0.05
     worst, where = 0.0, None
+    clear, near = 99.0, None
+    obs = []
+    for o in obstacles:
+        h = math.radians(o.get("heading", 0))
+        # the box's half extents along its own x (right) and z (back) axes in world (x, z)
+        ax = (math.cos(h), -math.sin(h))
+        az = (math.sin(h), math.cos(h))
+        obs.append(((o["at"][0], o["at"][2]), ax, az, o["size"][0] / 2, o["size"][2] / 2))
     s_prog = 0.0
     for _ in range(int(L / v / dt) + 200):
         fwd = (math.cos(psi), math.sin(psi))
@@ -593,11 +622,17 @@ def footprint_worst(route):
         for along in (-BUS_HALF_L, -3, 0, 3, BUS_HALF_L):
             for side in (-BUS_HALF_W, BUS_HALF_W):
                 q = add(add(mid, mul(fwd, along)), mul(rv, side))
+                for (c, ax, az, hx, hz) in obs:
+                    rel = sub(q, c)
+                    dx = max(0.0, abs(dot(rel, ax)) - hx)
+                    dz = max(0.0, abs(dot(rel, az)) - hz)
+                    dd = math.hypot(dx, dz)
+                    if dd < clear: clear, near = dd, (round(q[0], 1), round(q[1], 1))
                 for (x0, x1, z0, z1) in BLOCKS:
                     if x0 < q[0] < x1 and z0 < q[1] < z1:
                         depth = min(q[0] - x0, x1 - q[0], q[1] - z0, z1 - q[1])
                         if depth > worst: worst, where = depth, (round(q[0], 1), round(q[1], 1))
-    return worst, where
+    return worst, where, clear, near
 
 
 # ---- the five routes ----
@@ -651,6 +686,7 @@ PLANS = [
         # hidden), south down West End (city shown).
         "nodes": [(380, SS), (HL, SS), (SR, SS), (MA, SS), (MR, SS), (MR, HS), (MR, MS), (MA, MS), (MA, NS), (MA, OW), (MR, OW), (WE, OW), (WE, NS), (WE, MS), (WE, 92)],
         "toll": (0, 45), "stop": (4, 52),
+        "parked": [(13, 34, 66)], "zones": [(13, 30, 70, 2.3)], "slow": [(13, 20, 80, 22)],
         "switches": [("cammcube", (7, 25)), ("cityhide", (9, 50)), ("cityshow", (11, 62))],
         "traffic": [
             {"loop": [(MR, MS), (MA, MS), (MA, HS), (MR, HS)], "cars": 3},
@@ -660,18 +696,25 @@ PLANS = [
     },
     {
         "number": 10, "title": "Rush hour", "sign": "South Street", "group": "car2",
-        # The long way round at rush hour, no toll on this line: in along Market Street from the east, a tight
-        # loop round the harbour block, north up Station Road, west along North Street over the railway past
-        # road works, south down Mill Road between parked cars (stop), west along High Street, south down
-        # West End, east along South Street.
-        "nodes": [(500, MS), (HL, MS), (HL, HS), (SR, HS), (SR, MS), (SR, NS), (MA, NS), (MR, NS), (MR, MS), (MR, HS), (WE, HS), (WE, SS), (-40, SS)],
-        "stop": (7, 30),
-        "switches": [("cammcube", (5, 30)), ("cityshow", (5, 100))],
+        # The long way round at rush hour, no toll on this line: in along Market Street from the east past
+        # parked cars, a tight loop round the harbour block, north up Station Road, west along North Street
+        # over the railway, a loop out of town by Orchard Way, south down Mill Road (stop, then road works),
+        # west along High Street, south down West End between parked cars, east along South Street.
+        "nodes": [(500, MS), (HL, MS), (HL, HS), (SR, HS), (SR, MS), (SR, NS), (MA, NS), (MA, OW), (MR, OW), (MR, NS), (MR, MS),
+                  (MR, HS), (WE, HS), (WE, SS), (-40, SS)],
+        "stop": (10, 35),
+        "speed": 30,
+        "parked": [(0, 125, 195), (2, 34, 82), (12, 38, 76)],
+        "works": [(10, 72, 94)],
+        "zones": [(0, 118, 202, 2.3), (2, 30, 86, 2.6), (10, 68, 98, 2.2), (12, 34, 80, 2.3)],
+        "slow": [(0, 110, 210, 22), (2, 20, 95, 20), (10, 60, 105, 15), (12, 25, 90, 20)],
+        "switches": [("cityshow", (5, 75)), ("cammcube", (6, 20))],
         "traffic": [
-            {"loop": [(HL, MS), (HL, HS), (SR, HS), (SR, MS)], "cars": 3},
+            {"loop": [(HL, MS), (HL, HS), (SR, HS), (SR, MS)], "cars": 4},
             {"loop": [(MA, NS), (MR, NS), (MR, MS), (MA, MS)], "cars": 3, "kind": "spline", "speed": 6},
             {"loop": [(MR, HS), (MR, SS), (WE, SS), (WE, HS)], "cars": 3},
-            {"loop": [(MR, MS), (MA, MS), (MA, HS), (MR, HS)], "cars": 3, "kind": "spline", "speed": 6.5},
+            {"loop": [(MR, MS), (MA, MS), (MA, HS), (MR, HS)], "cars": 4, "kind": "spline", "speed": 6.5},
+            {"loop": [(WE, MS), (MR, MS), (MR, HS), (WE, HS)], "cars": 3},
         ],
     },
 ]
@@ -687,7 +730,8 @@ def main():
         print(f"{name}: {route.length():.0f} m, {len(turns)} turns ({' '.join(t[0].upper() for t in turns)}), "
               f"{len(data['triggers'])} triggers, {len(data.get('traffic', []))} traffic loops, "
               f"{sum(len(t.get('holds', [])) for t in data.get('traffic', []))} holds, crossing: {'yes' if data.get('crossings') else 'no'}")
-        print(f"   footprint margin: worst {footprint_worst(route)[0]:.2f} m onto a pavement; holds at " + ", ".join(
+        fw = footprint_worst(route, data.get("obstacles", []))
+        print(f"   footprint: {fw[0]:.2f} m onto a pavement at worst, {fw[2]:.2f} m from the nearest obstacle; holds at " + ", ".join(
             f"({h['at'][0]:.0f},{h['at'][2]:.0f})" for t in data.get("traffic", []) for h in t.get("holds", [])))
         for p in problems:
             print("   problem:", p)

@@ -48,7 +48,7 @@ public class LevelRunTests
     [InlineData(Modes.Pick, 7, 400)]
     [InlineData(Modes.Pick, 8, 450)]
     [InlineData(Modes.Pick, 9, 500)]
-    [InlineData(Modes.Pick, 10, 500)]
+    [InlineData(Modes.Pick, 10, 550)]
     [InlineData(Modes.Parking, 1, 120)]
     [InlineData(Modes.Parking, 2, 120)]
     [InlineData(Modes.Parking, 3, 120)]
