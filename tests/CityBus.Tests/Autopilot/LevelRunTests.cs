@@ -23,7 +23,7 @@ public class LevelRunTests
 {
     private const int StartCoins = 200;
 
-    private static (TestRun Run, Game.Autopilot.Autopilot Driver, ListLogger Log) Start(LaunchLevel level, int coins = StartCoins)
+    internal static (TestRun Run, Game.Autopilot.Autopilot Driver, ListLogger Log) Start(LaunchLevel level, int coins = StartCoins)
     {
         var log = new ListLogger();
         TestRun run = TestRun.Create()
