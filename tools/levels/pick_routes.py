@@ -164,6 +164,14 @@ class Route:
             ends[i - 1] = dot(sub(T1, a0), d0)
             starts[i] = dot(sub(T2, a1), d1)
         self.turn_geo = turn_geo
+        self.starts, self.ends = starts, ends
+        # Where the straight parts bend: the ends of a right turn's swing and of the zones; kept as route points.
+        self.breaks = []
+        for i in range(n):
+            if turn_geo[i] and turn_geo[i][0] == "right": self.breaks.append((i, starts[i] + 18))
+            if i + 1 < n and turn_geo[i + 1] and turn_geo[i + 1][0] == "right": self.breaks.append((i, ends[i] - 18))
+        for (zl, z0, z1, zo) in self.zones:
+            self.breaks += [(zl, z0 - 14), (zl, z0), (zl, z1), (zl, z1 + 14)]
         for i in range(n):
             a, b, d, w, o = self.legs[i]
             s0, s1 = starts[i], ends[i]
@@ -386,9 +394,10 @@ def build(plan):
         if not on_carriageway(c): continue
         resets_made += 1
         tag = f"cube{resets_made}"
-        s_back = route.junction(i) + 24
-        sp = route.at(s_back)
-        heading = heading_of(route.dir_at(s_back))
+        # On the lane of the street the bus should have taken, past the turn's swing, facing along it.
+        s_sp = route.leg_s(i, route.starts[i] + 24)
+        sp = route.at(s_sp)
+        heading = round(heading_of(route.dir_at(s_sp)), 1)
         resets.append({"name": f"sp{resets_made + 6}", "at": [round(sp[0], 2), 0, round(sp[1], 2)], "heading": heading})
         where = {(0, -1): "north", (0, 1): "south", (1, 0): "east", (-1, 0): "west"}[(round(e[0]), round(e[1]))]
         triggers.append(vol(tag, c, size, name=f"reset: went {where} at {junction_name(J)}"))
@@ -420,6 +429,8 @@ def build(plan):
     # Route points.
     keep = set()
     for idx, kind in route.arc_marks: keep.add(idx)
+    for leg, dist in route.breaks:
+        actions.setdefault(round(route.leg_s(leg, dist), 2), "")
     pts = []
     last_s = -1e9
     arc_ranges = []
