@@ -8,8 +8,8 @@ using CityBus.Game.Flow;
 
 namespace CityBus.Tests.Autopilot;
 
-/// <summary>A bus that takes a wrong turn is put back by the level's reset trigger, and the level can still be finished.</summary>
-public class ResetRunTests
+/// <summary>The autopilot on the longer pick routes: put back by a reset trigger, and driving at night.</summary>
+public class PickRunTests
 {
     [Theory]
     [InlineData(6)]
@@ -44,6 +44,25 @@ public class ResetRunTests
             Assert.Equal(AutopilotOutcome.Completed, driver.Outcome);
             Assert.True(driver.Follower!.Relocations >= 1);
             Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.PickUnlock));
+        }
+    }
+
+    [Theory]
+    [InlineData(8, true)]  // night
+    [InlineData(9, false)] // day
+    public void In_a_dark_level_the_autopilot_drives_with_the_headlights_on(int number, bool dark)
+    {
+        var (run, driver, _) = LevelRunTests.Start(new LaunchLevel(Modes.Pick, number));
+        using (run)
+        {
+            var level = GameplayScene.PartsOf(run.Scene)!.Gameplay;
+            Assert.True(run.RunUntil(() => driver.Milestones.Contains("engine started"), 10), "engine started");
+            run.Frames(10);
+            Assert.Equal(dark, level.head_light!.ActiveSelf);
+            Assert.Equal(dark ? 1 : 0, run.Store.GetInt(StoredKeys.ControlHeadlights));
+            // Pressed once: still on a while later.
+            Assert.True(run.RunUntil(() => driver.Follower is { Progress: > 60 }, 60));
+            Assert.Equal(dark, level.head_light.ActiveSelf);
         }
     }
 }
