@@ -7,6 +7,8 @@ using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages.Ads;
 
+using LevelRoutePoint = CityBus.Content.Levels.RoutePoint;
+
 namespace CityBus.Tests.Autopilot;
 
 /// <summary>Notes every collision of the object it is on.</summary>
@@ -44,11 +46,6 @@ public class LevelRunTests
 
     [Theory]
     [InlineData(Modes.Pick, 1, 240)]
-    [InlineData(Modes.Pick, 6, 360)]
-    [InlineData(Modes.Pick, 7, 400)]
-    [InlineData(Modes.Pick, 8, 450)]
-    [InlineData(Modes.Pick, 9, 500)]
-    [InlineData(Modes.Pick, 10, 550)]
     [InlineData(Modes.Parking, 1, 120)]
     [InlineData(Modes.Parking, 2, 120)]
     [InlineData(Modes.Parking, 3, 120)]
@@ -59,6 +56,11 @@ public class LevelRunTests
     [InlineData(Modes.Parking, 8, 120)]
     [InlineData(Modes.Parking, 9, 120)]
     [InlineData(Modes.Parking, 10, 120)]
+    [InlineData(Modes.Pick, 6, 360)]
+    [InlineData(Modes.Pick, 7, 400)]
+    [InlineData(Modes.Pick, 8, 450)]
+    [InlineData(Modes.Pick, 9, 500)]
+    [InlineData(Modes.Pick, 10, 550)]
     public void The_autopilot_finishes_the_level_on_the_real_scene(int mode, int number, double gameSecondsBound)
     {
         var level = new LaunchLevel(mode, number);
@@ -87,7 +89,7 @@ public class LevelRunTests
             if (mode == Modes.Pick)
             {
                 Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.PickUnlock));
-                Assert.Equal(PickMilestones(number), driver.Milestones);
+                Assert.Equal(PickMilestones(run.App, number), driver.Milestones);
             }
             else
             {
@@ -102,21 +104,21 @@ public class LevelRunTests
         }
     }
 
-    /// <summary>What a clean run of a pick level goes through, in the order its route meets them.</summary>
-    private static List<string> PickMilestones(int number)
+    /// <summary>What a driver meets on a pick route, in the order of the level's route.</summary>
+    private static List<string> PickMilestones(App app, int number)
     {
-        string name = LevelFiles.FileName(Modes.Pick, number);
-        LevelData data = LevelFiles.Read(Path.Combine(LevelFiles.DefaultFolder, name), name, Modes.Pick, number).Data!;
+        LevelData data = LevelCatalog.Of(app).Get(Modes.Pick, number)!.Data!;
         var expected = new List<string> { "engine started" };
-        foreach (Content.Levels.RoutePoint p in data.Route)
-            switch (p.Action)
+        foreach (LevelRoutePoint p in data.Route)
+            expected.AddRange(p.Action switch
             {
-                // Levels without a barrier (level 10) have no booth to pay at.
-                case RouteActions.Toll: expected.Add($"toll paid with coins ({StartCoins} before)"); break;
-                case RouteActions.Crossing: expected.Add("crossing cleared"); break;
-                case RouteActions.Stop: expected.AddRange(["door opened at the stop", "passengers boarded"]); break;
-            }
-        expected.AddRange(["arrived", "level complete"]);
+                RouteActions.Toll => ["toll paid with coins (200 before)"],
+                RouteActions.Crossing => ["crossing cleared"],
+                RouteActions.Stop => ["door opened at the stop", "passengers boarded"],
+                RouteActions.Arrive => ["arrived"],
+                _ => [],
+            });
+        expected.Add("level complete");
         return expected;
     }
 
