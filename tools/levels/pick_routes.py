@@ -657,7 +657,7 @@ PLANS = [
         "number": 6, "title": "Tower blocks", "sign": "Main Avenue", "barrier": "tool_ani6", "group": "motor_cars2",
         # North up Mill Road, west along High Street under the towers, north up West End (toll), east along
         # North Street (stop), south down Mill Road, east along Market Street, south down Main Avenue.
-        "nodes": [(MR, 330), (MR, SS), (MR, HS), (WE, HS), (WE, MS), (WE, NS), (MR, NS), (MR, MS), (MA, MS), (MA, 92)],
+        "nodes": [(MR, 400), (MR, SS), (MR, HS), (WE, HS), (WE, MS), (WE, NS), (MR, NS), (MR, MS), (MA, MS), (MA, 92)],
         "toll": (3, 50), "stop": (5, 62),
         "switches": [("cammcube", (4, 22))],
         "traffic": [
@@ -669,9 +669,9 @@ PLANS = [
         "number": 7, "title": "Over the tracks", "sign": "Harbour Lane", "barrier": "tool_ani7", "group": "car2",
         # North up Mill Road out of town (city hidden), east along Orchard Way (toll), south down Main Avenue
         # (city shown), east along North Street over the railway, south, east along Market Street (stop), south.
-        "nodes": [(MR, 200), (MR, HS), (MR, MS), (MR, NS), (MR, OW), (MA, OW), (MA, NS), (SR, NS), (SR, MS), (HL, MS), (HL, 92)],
-        "toll": (4, 62), "stop": (8, 62),
-        "switches": [("cammcube", (2, 28)), ("cityhide", (3, 30)), ("cityshow", (5, 40))],
+        "nodes": [(MR, 290), (MR, SS), (MR, HS), (MR, MS), (MR, NS), (MR, OW), (MA, OW), (MA, NS), (SR, NS), (SR, MS), (HL, MS), (HL, 92)],
+        "toll": (5, 62), "stop": (9, 62),
+        "switches": [("cammcube", (3, 28)), ("cityhide", (4, 30)), ("cityshow", (6, 40))],
         "traffic": [
             {"loop": [(MR, MS), (MR, NS), (MA, NS), (MA, MS)], "cars": 3},
             {"loop": [(SR, MS), (HL, MS), (HL, HS), (SR, HS)], "cars": 3, "kind": "spline", "speed": 6},
