@@ -186,7 +186,7 @@ class Route:
                     off = g_in[7] + (o - g_in[7]) * k
                 if g_out and g_out[0] == "right":
                     k = min(1.0, (s1 - s) / 18.0)
-                    off = min(off, g_out[6] + (o - g_out[6]) * k) if g_in and g_in[0] == "right" else g_out[6] + (o - g_out[6]) * k
+                    off = min(off, g_out[6] + (o - g_out[6]) * k)
                 for (zl, z0, z1, zo) in self.zones:
                     if zl != i: continue
                     k = max(0.0, min(1.0, (s - (z0 - 14)) / 14, ((z1 + 14) - s) / 14))
