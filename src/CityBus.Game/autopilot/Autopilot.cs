@@ -41,7 +41,9 @@ public sealed class Autopilot : GameComponent
     private LocalAdNetwork? _ads;
     private Func<int, bool>? _crossingClosed;
 
-    private bool _engineAsked, _engineLogged;
+    private bool _engineAsked, _engineLogged, _lightsChecked;
+    // Below this ambient light (dusk and night levels) a driver drives with the headlights on.
+    private const float DarkAmbient = 1f;
     private bool _wasHeld;
     private HoldKind _hold;
     private bool _tollPaid;
@@ -122,6 +124,7 @@ public sealed class Autopilot : GameComponent
             _engineLogged = true;
             Milestone("engine started");
         }
+        if (!_lightsChecked) SwitchOnLights();
 
         bool held = _body is { IsKinematic: true };
         if (held) Held();
@@ -144,6 +147,16 @@ public sealed class Autopilot : GameComponent
         }
         // Without a start button the engine key is the way (pressed from the physics step, see PressKey).
         _engineKeyWanted = !_engineAsked;
+    }
+
+    private void SwitchOnLights()
+    {
+        if (App.Clock.TimeScale <= 0) return;
+        _lightsChecked = true;
+        if (Scene.RenderSettings.AmbientIntensity >= DarkAmbient || Store.GetInt(StoredKeys.ControlHeadlights) != 0) return;
+        if (!AutopilotControls.Usable(Controls.Lights)) return;
+        Controls.Lights!.Click();
+        App.Log.Info("Autopilot: headlights on (a dark level).");
     }
 
     private void Held()

@@ -22,6 +22,9 @@ public sealed class AutopilotControls
 
     public UiButton? Door { get; init; }
 
+    /// <summary>The headlight button, pressed once in a dark level.</summary>
+    public UiButton? Lights { get; init; }
+
     public SceneObject? TollPanel { get; init; }
     public SceneObject? ConfirmationPanel { get; init; }
 
@@ -48,11 +51,12 @@ public sealed class AutopilotControls
         var buttons = new List<UiButton>();
         foreach (SceneObject root in scene.Roots) root.GetComponentsInChildren(buttons);
 
-        UiButton? start = null, door = null, pay = null, advert = null, yes = null;
+        UiButton? start = null, door = null, lights = null, pay = null, advert = null, yes = null;
         if (level is not null)
         {
             start = level.start_button?.GetComponentInChildren<UiButton>() ?? BoundTo(buttons, level, nameof(gameplay.startbus));
             door = level.Door_Buttonnn ?? BoundTo(buttons, level, nameof(gameplay.dooranimation));
+            lights = BoundTo(buttons, level, nameof(gameplay.headlights));
         }
         if (toll is not null)
         {
@@ -64,6 +68,7 @@ public sealed class AutopilotControls
         {
             StartEngine = start,
             Door = door,
+            Lights = lights,
             PayToll = pay,
             TollAdvert = advert,
             AdvertYes = yes,

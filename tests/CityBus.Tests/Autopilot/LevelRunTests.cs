@@ -25,7 +25,7 @@ public class LevelRunTests
 {
     private const int StartCoins = 200;
 
-    private static (TestRun Run, Game.Autopilot.Autopilot Driver, ListLogger Log) Start(LaunchLevel level, int coins = StartCoins)
+    internal static (TestRun Run, Game.Autopilot.Autopilot Driver, ListLogger Log) Start(LaunchLevel level, int coins = StartCoins)
     {
         var log = new ListLogger();
         TestRun run = TestRun.Create()
@@ -60,6 +60,11 @@ public class LevelRunTests
     [InlineData(Modes.Parking, 8, 120)]
     [InlineData(Modes.Parking, 9, 120)]
     [InlineData(Modes.Parking, 10, 120)]
+    [InlineData(Modes.Pick, 6, 360)]
+    [InlineData(Modes.Pick, 7, 400)]
+    [InlineData(Modes.Pick, 8, 450)]
+    [InlineData(Modes.Pick, 9, 500)]
+    [InlineData(Modes.Pick, 10, 550)]
     public void The_autopilot_finishes_the_level_on_the_real_scene(int mode, int number, double gameSecondsBound)
     {
         var level = new LaunchLevel(mode, number);
@@ -88,7 +93,8 @@ public class LevelRunTests
             if (mode == Modes.Pick)
             {
                 Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.PickUnlock));
-                Assert.Equal(100, toll);
+                // Level 10 has no barrier, so no toll; every other level pays it with coins.
+                Assert.Equal(number == 10 ? 0 : 100, toll);
                 Assert.Equal(PickMilestones(run.App, number), driver.Milestones);
             }
             else
