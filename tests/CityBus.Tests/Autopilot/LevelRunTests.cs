@@ -44,28 +44,22 @@ public class LevelRunTests
         return (run, driver, log);
     }
 
+    // Pick and parking rows are two classes so that they run side by side.
     [Theory]
-    [InlineData(Modes.Pick, 1, 240)]
-    [InlineData(Modes.Pick, 2, 240)]
-    [InlineData(Modes.Pick, 3, 280)]
-    [InlineData(Modes.Pick, 4, 300)]
-    [InlineData(Modes.Pick, 5, 320)]
-    [InlineData(Modes.Parking, 1, 120)]
-    [InlineData(Modes.Parking, 2, 120)]
-    [InlineData(Modes.Parking, 3, 120)]
-    [InlineData(Modes.Parking, 4, 120)]
-    [InlineData(Modes.Parking, 5, 120)]
-    [InlineData(Modes.Parking, 6, 120)]
-    [InlineData(Modes.Parking, 7, 120)]
-    [InlineData(Modes.Parking, 8, 120)]
-    [InlineData(Modes.Parking, 9, 120)]
-    [InlineData(Modes.Parking, 10, 120)]
-    [InlineData(Modes.Pick, 6, 360)]
-    [InlineData(Modes.Pick, 7, 400)]
-    [InlineData(Modes.Pick, 8, 450)]
-    [InlineData(Modes.Pick, 9, 500)]
-    [InlineData(Modes.Pick, 10, 550)]
-    public void The_autopilot_finishes_the_level_on_the_real_scene(int mode, int number, double gameSecondsBound)
+    [InlineData(1, 240)]
+    [InlineData(2, 240)]
+    [InlineData(3, 280)]
+    [InlineData(4, 300)]
+    [InlineData(5, 320)]
+    [InlineData(6, 360)]
+    [InlineData(7, 400)]
+    [InlineData(8, 450)]
+    [InlineData(9, 500)]
+    [InlineData(10, 550)]
+    public void The_autopilot_finishes_the_pick_level_on_the_real_scene(int number, double gameSecondsBound) =>
+        FinishLevel(Modes.Pick, number, gameSecondsBound);
+
+    internal static void FinishLevel(int mode, int number, double gameSecondsBound)
     {
         var level = new LaunchLevel(mode, number);
         var (run, driver, log) = Start(level);
@@ -151,4 +145,22 @@ public class LevelRunTests
             Assert.Equal(StartCoins - 100 + 200, run.Store.GetInt(StoredKeys.Coins)); // the booth, gone once passed, takes no second toll
         }
     }
+}
+
+/// <summary>The parking levels of the same table, in a class of their own so that they run beside the pick levels.</summary>
+public class ParkingLevelRunTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void The_autopilot_finishes_the_parking_level_on_the_real_scene(int number) =>
+        LevelRunTests.FinishLevel(Modes.Parking, number, 120);
 }
