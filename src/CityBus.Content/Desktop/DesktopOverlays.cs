@@ -57,9 +57,17 @@ public sealed class DesktopOverlays : Component
         return overlays;
     }
 
+    private bool _focused = true;
+
     protected override void FrameTick()
     {
         InputState input = App.Input;
+        // The focus comes through the input, so that a replay loses it where the recorded run did.
+        if (input.WindowFocused != _focused)
+        {
+            _focused = input.WindowFocused;
+            WindowFocusChanged(_focused);
+        }
         if (input.WasPressed(GameAction.Help)) ToggleHelp();
         if (input.WasPressed(GameAction.FrameTimes)) ToggleFrameTimes();
         double now = App.Clock.RealTime;

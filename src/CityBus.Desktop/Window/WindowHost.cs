@@ -22,7 +22,16 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
 
     /// <summary>Where the screenshot key saves; null: no screenshot key.</summary>
     public string? PicturesFolder { get; init; }
+
+    /// <summary>A replay to play in the window (it ends the run when it ends); null: the player plays.</summary>
+    public WindowReplay? Replay { get; init; }
+
+    /// <summary>The replay key in a level: saves into the folder given and returns the notice to show; null: no replay key.</summary>
+    public Func<string, string>? SaveReplay { get; init; }
 }
+
+/// <summary>A replay the window plays: frames before <see cref="ClipStart"/> run without being drawn, as fast as they go.</summary>
+public sealed record WindowReplay(CityBus.Engine.Input.InputPlayer Player, int ClipStart);
 
 /// <summary>
 /// Runs an app in a desktop window: reads the devices into the app's input, runs its frames, draws
@@ -131,8 +140,8 @@ internal sealed class WindowSession : IDisposable
     private readonly PlayerPreferences _prefs;
     private readonly FrameStats _stats = new();
     private bool _borderless;
-    private bool _focused = true;
     private bool _screenshotKeyWasDown;
+    private bool _replayKeyWasDown;
     private string _title = WindowHost.Title;
     private double _titleAt;
     private object? _titleScene;
@@ -217,6 +226,8 @@ internal sealed class WindowSession : IDisposable
                 continue;
             }
 
+            if (_options.Replay is { } replay && !RunLeadIn(replay)) break;
+
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
             _input.Apply(_raw, _app.Input, new Vector2(sx, sy));
@@ -233,7 +244,7 @@ internal sealed class WindowSession : IDisposable
             Scene3D.Draw(_app, width, height);
             Ui.Draw(_app.Ui);
             double elapsed = clock.Elapsed.TotalSeconds;
-            bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) ||
+            bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) || _options.Replay is { Player.Finished: true } ||
                          (_probe is { MaxFrames: > 0 } p && Frame + 1 >= p.MaxFrames);
             if (!_screenshotTaken && _options.ScreenshotPath is { } path && (elapsed >= _options.ScreenshotAt || last_))
             {
@@ -243,6 +254,10 @@ internal sealed class WindowSession : IDisposable
             bool shotKey = _input.IsDown(_raw, GameAction.Screenshot);
             if (shotKey && !_screenshotKeyWasDown && _options.PicturesFolder is { } pictures) PlayerScreenshot(pictures);
             _screenshotKeyWasDown = shotKey;
+            bool replayKey = _input.IsDown(_raw, GameAction.SaveReplay);
+            if (replayKey && !_replayKeyWasDown && _options is { SaveReplay: { } save, PicturesFolder: { } folder } && _app.Scenes.Active?.Name == "gameplay")
+                _app.TryGetService<DesktopOverlays>()?.ShowNotice(save(folder));
+            _replayKeyWasDown = replayKey;
             Raylib.EndDrawing();
             if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
@@ -257,6 +272,23 @@ internal sealed class WindowSession : IDisposable
         }
         _probe?.BeforeClose?.Invoke(this);
         return 0;
+    }
+
+    /// <summary>
+    /// A replay's frames before its clip run undrawn, a few dozen milliseconds' worth per drawn frame, so
+    /// the window stays responsive while it catches up. False when the replay has ended.
+    /// </summary>
+    private bool RunLeadIn(WindowReplay replay)
+    {
+        if (replay.Player.Finished) return false;
+        if (replay.Player.Played >= replay.ClipStart) return true;
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 30;
+        while (replay.Player.Played < replay.ClipStart && !replay.Player.Finished && Stopwatch.GetTimestamp() < until)
+        {
+            _app.Input.BeginFrame();
+            _app.RunFrame(0);
+        }
+        return !replay.Player.Finished;
     }
 
     /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
@@ -309,14 +341,8 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>A level pauses when the window loses focus; coming back leaves it paused.</summary>
-    private void FollowFocus()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused == _focused) return;
-        _focused = focused;
-        _app.TryGetService<DesktopOverlays>()?.WindowFocusChanged(focused);
-    }
+    /// <summary>A level pauses when the window loses focus (the overlays see it in the input); coming back leaves it paused.</summary>
+    private void FollowFocus() => _app.Input.WindowFocused = Raylib.IsWindowFocused();
 
     private void UpdateTitle(double now)
     {
@@ -328,7 +354,7 @@ internal sealed class WindowSession : IDisposable
         if (ReferenceEquals(scene, _titleScene) && options == _titleOptions) return;
         _titleScene = scene;
         _titleOptions = options;
-        string title = WindowHost.Title + " - " + DesktopOverlays.ScreenName(_app);
+        string title = WindowHost.Title + " - " + (_options.Replay is null ? "" : "Replay - ") + DesktopOverlays.ScreenName(_app);
         if (title == _title) return;
         _title = title;
         Raylib.SetWindowTitle(title);
