@@ -38,13 +38,14 @@ public class DesktopScreenTests
     public void Losing_the_window_focus_pauses_a_level_and_coming_back_does_not_resume_it()
     {
         using var f = Level();
-        var overlays = f.App.GetService<DesktopOverlays>();
+        f.Run.Frames(2);
         Assert.False(f.G.pausepanel!.ActiveSelf);
-        overlays.WindowFocusChanged(false);
+        // As the window host reports it: through the input, where a replay finds it too.
+        f.App.Input.WindowFocused = false;
         f.Run.Frame();
         Assert.True(f.G.pausepanel.ActiveSelf);
         Assert.Equal(0, f.App.Clock.TimeScale);
-        overlays.WindowFocusChanged(true);
+        f.App.Input.WindowFocused = true;
         f.Run.Frames(3);
         Assert.True(f.G.pausepanel.ActiveSelf);
         Assert.Equal(0, f.App.Clock.TimeScale);
