@@ -108,6 +108,7 @@ public sealed class DesktopOverlays : Component
             Line("Camera / mirror / passenger view", $"{Key(GameAction.Camera)} / {Key(GameAction.Mirror)} / {Key(GameAction.PassengerView)}");
             Line("On-screen controls / respawn", $"{Key(GameAction.ControlMode)} / {Key(GameAction.Respawn)}");
             Line("Pause", $"{Key(GameAction.Pause)} or Esc   (Select)");
+            Line("Save the last minute as a replay", Key(GameAction.SaveReplay));
             Line("On a panel: move / press / back", "arrows / Enter / Esc");
         }
         else

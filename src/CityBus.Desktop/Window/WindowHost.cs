@@ -150,6 +150,7 @@ internal sealed class WindowSession : IDisposable
     private double _statsWindowStart;
     private int _statsFrames;
     private double _statsWorst;
+    private double _lastSecondWorst;
     private readonly RaylibRawInput _raw = new();
     private readonly Action<Scene> _onSceneLoaded;
     private bool _warmFonts = true;
@@ -305,10 +306,13 @@ internal sealed class WindowSession : IDisposable
         _stats.DrawCalls = Scene3D.DrawCalls;
         _statsFrames++;
         _statsWorst = Math.Max(_statsWorst, seconds * 1000);
+        // The worst of the last whole second, or of this one so far when it is already worse: never
+        // below the frame shown beside it.
+        _stats.WorstMilliseconds = Math.Max(_lastSecondWorst, _statsWorst);
         double span = now - _statsWindowStart;
         if (span < 1) return;
         _stats.FramesPerSecond = _statsFrames / span;
-        _stats.WorstMilliseconds = _statsWorst;
+        _lastSecondWorst = _statsWorst;
         _statsFrames = 0;
         _statsWorst = 0;
         _statsWindowStart = now;
