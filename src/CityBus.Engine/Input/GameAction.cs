@@ -165,7 +165,7 @@ public sealed class InputState
 
     public float Value(GameAction action)
     {
-        if (Blocked) return 0;
+        if (Blocked && !OverAnyScreen(action)) return 0;
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]);
     }
@@ -175,10 +175,14 @@ public sealed class InputState
     /// <summary>True on the frame the action went down.</summary>
     public bool WasPressed(GameAction action)
     {
-        if (Blocked) return false;
+        if (Blocked && !OverAnyScreen(action)) return false;
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
     }
+
+    /// <summary>The desktop's own keys (help, frame times, screenshot, replay) work over any overlay, the help's own included.</summary>
+    public static bool OverAnyScreen(GameAction action) =>
+        action is GameAction.Help or GameAction.FrameTimes or GameAction.Screenshot or GameAction.SaveReplay;
 
     /// <summary>Like <see cref="IsDown"/>, also while an overlay blocks input (the overlay's own buttons are navigated).</summary>
     internal bool IsDownRaw(GameAction action)

@@ -67,6 +67,20 @@ public class DesktopScreenTests
     }
 
     [Fact]
+    public void Over_the_help_overlay_the_frame_time_key_still_toggles_and_the_help_key_closes_it()
+    {
+        using var f = Level();
+        var overlays = f.App.GetService<DesktopOverlays>();
+        f.Press(GameAction.Help);
+        Assert.True(overlays.HelpShown);
+        f.Press(GameAction.FrameTimes);
+        Assert.True(overlays.FrameTimesShown);
+        f.Press(GameAction.Help);
+        Assert.False(overlays.HelpShown);
+        Assert.True(f.G.pausepanel!.ActiveSelf); // the level stays paused
+    }
+
+    [Fact]
     public void The_pause_panel_opens_the_options_screen_and_back_returns_to_it()
     {
         using var f = Level();
