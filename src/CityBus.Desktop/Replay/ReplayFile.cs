@@ -18,7 +18,7 @@ namespace CityBus.Desktop.Replay;
 /// mode, the consent answer), every seed, the stored values and preferences at the start; and how it
 /// ended, so that a playback can tell whether it arrived at the same state.
 /// </summary>
-public sealed class ReplayHeader
+public sealed record ReplayHeader
 {
     public int Format { get; set; } = ReplayFile.Format;
     public string Version { get; set; } = "";

@@ -86,25 +86,8 @@ public sealed class ReplayRecording
         ReplayFile.Write(path, header, Recorder.Track.ToArray(frames));
     }
 
-    internal ReplayHeader Header(App app, int frames, int clipStart) => new()
-    {
-        Format = _start.Format,
-        Version = _start.Version,
-        RecordedAt = _start.RecordedAt,
-        Level = _start.Level,
-        Scene = _start.Scene,
-        Autopilot = _start.Autopilot,
-        Ads = _start.Ads,
-        Consent = _start.Consent,
-        ConsentStored = _start.ConsentStored,
-        Seeds = _start.Seeds,
-        FixedStepTicks = _start.FixedStepTicks,
-        Stored = _start.Stored,
-        Preferences = _start.Preferences,
-        ClipStart = clipStart,
-        Frames = frames,
-        End = ReplayState.Capture(app, frames),
-    };
+    internal ReplayHeader Header(App app, int frames, int clipStart) =>
+        _start with { ClipStart = clipStart, Frames = frames, End = ReplayState.Capture(app, frames) };
 
     /// <summary>The replay key: the run so far into the pictures folder, the last minute marked; the notice to show.</summary>
     public string SaveClip(App app, string folder)
@@ -184,7 +167,7 @@ public static class ReplayLaunch
         ReplayState end = ReplayState.Capture(app, player.Played);
         ReplayState recorded = replay.Header.End!;
         string? difference = recorded.Difference(end);
-        string what = replay.Header.Level ?? replay.Header.Scene ?? "the run";
+        string what = replay.Header.Level ?? replay.Header.Scene ?? "the run from its first scene";
         if (difference is null)
         {
             string line = string.Create(CultureInfo.InvariantCulture,

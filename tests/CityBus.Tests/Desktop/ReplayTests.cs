@@ -100,7 +100,7 @@ public sealed class ReplayTests : IClassFixture<RecordedRun>
         ReplayState end = header.End!;
         string[] moved = (string[])end.Bus!.Clone();
         moved[0] = (Convert.ToUInt32(moved[0], 16) ^ 1).ToString("x8");
-        ReplayHeader other = Copy(header, h => h.End = end with { Bus = moved });
+        ReplayHeader other = header with { End = end with { Bus = moved } };
         string path = Write("moved.replay", ReplayFile.ToBytes(other, Track));
 
         Assert.Equal(1, Launcher.Run(Parse("--replay", path, "--headless", "--data-dir", _run.Data, "--log-level", "none")!));
@@ -146,7 +146,7 @@ public sealed class ReplayTests : IClassFixture<RecordedRun>
     public void A_replay_of_another_version_is_refused_with_one_line_naming_both(string field, string value, string said)
     {
         byte[] bytes = field == "version"
-            ? ReplayFile.ToBytes(Copy(_run.Replay.Header, h => h.Version = value), Track)
+            ? ReplayFile.ToBytes(_run.Replay.Header with { Version = value }, Track)
             : ReplayFile.ToBytes(_run.Replay.Header, Track);
         if (field == "format") BitConverter.GetBytes(int.Parse(value)).CopyTo(bytes, "CITYBUS REPLAY\n".Length);
         string path = Write($"other-{field}.replay", bytes);
@@ -163,19 +163,6 @@ public sealed class ReplayTests : IClassFixture<RecordedRun>
     {
         byte[] copy = (byte[])bytes.Clone();
         copy[at] ^= 0x20;
-        return copy;
-    }
-
-    private static ReplayHeader Copy(ReplayHeader h, Action<ReplayHeader> change)
-    {
-        var copy = new ReplayHeader
-        {
-            Format = h.Format, Version = h.Version, RecordedAt = h.RecordedAt, Level = h.Level, Scene = h.Scene,
-            Autopilot = h.Autopilot, Ads = h.Ads, Consent = h.Consent, ConsentStored = h.ConsentStored, Seeds = h.Seeds,
-            FixedStepTicks = h.FixedStepTicks, Stored = h.Stored, Preferences = h.Preferences, ClipStart = h.ClipStart,
-            Frames = h.Frames, End = h.End,
-        };
-        change(copy);
         return copy;
     }
 }

@@ -155,6 +155,7 @@ public class InputTests
         t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerLeft, left);
         t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerRight, right);
         t.App.Input.SteerAxis = axis;
+        t.Frame(); // scripted actions take effect at the frame's start
         Assert.Equal(steer, t.App.Input.Steer, 4);
     }
 }
