@@ -87,7 +87,10 @@ public static class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always run: left to itself the window library would block in its event wait while the
+            // window is minimised, so that time limits, real-time waits and the replay key's clock
+            // would stand still; the loop sleeps in its own minimised branch instead.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
             if (!Raylib.IsWindowReady())
             {
@@ -142,6 +145,7 @@ internal sealed class WindowSession : IDisposable
     private bool _borderless;
     private bool _screenshotKeyWasDown;
     private bool _replayKeyWasDown;
+    private bool _minimised;
     private string _title = WindowHost.Title;
     private double _titleAt;
     private object? _titleScene;
@@ -213,17 +217,24 @@ internal sealed class WindowSession : IDisposable
             FollowFocus();
             UpdateTitle(clock.Elapsed.TotalSeconds);
 
-            if (Raylib.IsWindowMinimized() && _probe is null)
+            bool minimised = Raylib.IsWindowMinimized() && _probe is null;
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                _app.Log.Info(minimised ? "Window minimised: nothing is drawn until it is shown again." : "Window shown again.");
+            }
+            if (minimised)
             {
                 // Nothing to see: no drawing, and a tenth of a second's sleep between frames. The game
                 // still counts real time (a paused level stays paused; a time limit still ends the run).
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.1);
+                // A plain sleep: the library's own wait spins through the last twentieth of it.
+                Thread.Sleep(100);
                 long t = clock.ElapsedTicks;
                 _app.Input.BeginFrame();
                 _app.RunFrame((t - last) / (double)Stopwatch.Frequency);
                 last = t;
-                if (_app.QuitRequested || (_options.Seconds is { } lim && clock.Elapsed.TotalSeconds >= lim)) break;
+                if (_app.QuitRequested || (_options.Seconds is { } lim && clock.Elapsed.TotalSeconds >= lim) || _options.Replay is { Player.Finished: true }) break;
                 continue;
             }
 

@@ -46,7 +46,7 @@ public class WindowCloseTests
 
         // A few frames on: the press the autopilot has just asked for is made in the next frame.
         await Task.Delay(2000, TestContext.Current.CancellationToken);
-        Assert.True(X11WindowClose.Close(Environment.GetEnvironmentVariable("DISPLAY")!, game.Id), "the game's window was not found");
+        Assert.True(X11Window.Close(Environment.GetEnvironmentVariable("DISPLAY")!, game.Id), "the game's window was not found");
         Task<string> rest = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
         {
@@ -64,5 +64,50 @@ public class WindowCloseTests
         Assert.Equal(0, after.GetInt(StoredKeys.ControlHeadlights)); // written at the level's start
         Assert.Equal(0, after.GetInt(StoredKeys.PickUnlock));        // the level was left, not completed
         Assert.DoesNotContain("Autopilot: level complete", await rest);
+    }
+}
+
+[Collection("Window")]
+public class WindowMinimiseTests
+{
+    [Fact]
+    public async Task A_minimised_window_draws_nothing_sleeps_and_still_ends_at_its_time_limit()
+    {
+        if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the window is minimised through X11");
+        using var dir = new TempFolder();
+        CancellationToken cancel = TestContext.Current.CancellationToken;
+        using Process game = GameProcess.Start(new Dictionary<string, string?>(),
+            "--level", "pick:1", "--data-dir", dir.Path, "--size", "640x360", "--consent", "accept", "--seconds", "14");
+        Task<string> errors = game.StandardError.ReadToEndAsync(cancel);
+        var seen = new List<string>();
+        while (await game.StandardOutput.ReadLineAsync(cancel) is { } line)
+        {
+            seen.Add(line);
+            if (line.Contains("First frame drawn", StringComparison.Ordinal)) break;
+        }
+        Assert.True(X11Window.Minimise(Environment.GetEnvironmentVariable("DISPLAY")!, game.Id), "the game's window was not found");
+        Task<string> rest = game.StandardOutput.ReadToEndAsync(cancel);
+        await Task.Delay(1500, cancel);
+        game.Refresh();
+        TimeSpan before = game.TotalProcessorTime;
+        await Task.Delay(4000, cancel);
+        game.Refresh();
+        TimeSpan used = game.TotalProcessorTime - before;
+
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(40)))
+        {
+            try { await game.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail("a minimised window kept the run from ending at its --seconds");
+            }
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await errors}");
+        Assert.Contains("Window minimised", await rest);
+        // Shown, the software renderer keeps several cores busy; minimised, a few frames a second of
+        // game logic and sleep. A tenth of a core is far above what it takes (about 0.3 %).
+        Assert.True(used < TimeSpan.FromSeconds(0.4), $"{used.TotalSeconds:0.00} s of processor time in 4 s minimised");
     }
 }

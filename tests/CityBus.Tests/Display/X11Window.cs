@@ -3,12 +3,37 @@ using System.Runtime.InteropServices;
 namespace CityBus.Tests.Display;
 
 /// <summary>
-/// Asks a process's window to close as a window manager's close button does: the WM_DELETE_WINDOW
-/// message of the ICCCM, sent to the top-level window whose _NET_WM_PID is the process.
+/// Does to a process's window what a window manager would (Xvfb runs none): asks it to close with the
+/// ICCCM's WM_DELETE_WINDOW message, or minimises it (unmapped, WM_STATE iconic). The window is the
+/// top-level one whose _NET_WM_PID is the process.
 /// </summary>
-internal static unsafe partial class X11WindowClose
+internal static unsafe partial class X11Window
 {
-    private const int ClientMessage = 33;
+    private const int ClientMessage = 33, IconicState = 3;
+
+    /// <summary>True when a window of <paramref name="pid"/> was found and minimised.</summary>
+    public static bool Minimise(string display, int pid)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) return false;
+        try
+        {
+            nuint window = Find(d, XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", 0), pid);
+            if (window == 0) return false;
+            XUnmapWindow(d, window);
+            nuint state = XInternAtom(d, "WM_STATE", 0);
+            nint* data = stackalloc nint[2];
+            data[0] = IconicState;
+            data[1] = 0;
+            XChangeProperty(d, window, state, state, 32, 0, (byte*)data, 2);
+            XFlush(d);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
 
     /// <summary>True when a window of <paramref name="pid"/> was found and the message sent.</summary>
     public static bool Close(string display, int pid)
@@ -65,6 +90,8 @@ internal static unsafe partial class X11WindowClose
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint d, string name, int onlyIfExists);
     [LibraryImport("libX11.so.6")] private static partial int XSendEvent(nint d, nuint w, int propagate, nint mask, byte* e);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(nint d);
+    [LibraryImport("libX11.so.6")] private static partial int XUnmapWindow(nint d, nuint w);
+    [LibraryImport("libX11.so.6")] private static partial int XChangeProperty(nint d, nuint w, nuint property, nuint type, int format, int mode, byte* data, int count);
     [LibraryImport("libX11.so.6")] private static partial int XFree(void* data);
     [LibraryImport("libX11.so.6")] private static partial int XQueryTree(nint d, nuint w, out nuint root, out nuint parent, out nuint* children, out uint count);
     [LibraryImport("libX11.so.6")]
