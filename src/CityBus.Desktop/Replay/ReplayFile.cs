@@ -227,7 +227,13 @@ public static class ReplayFile
             using var packed = new MemoryStream(r.ReadBytes(trackLength));
             using var inflate = new DeflateStream(packed, CompressionMode.Decompress);
             using var plain = new MemoryStream();
-            inflate.CopyTo(plain);
+            // A file that inflates without end is refused, not followed until memory runs out.
+            byte[] chunk = new byte[81920];
+            for (int n; (n = inflate.Read(chunk)) > 0;)
+            {
+                if (plain.Length + n > MaxTrackBytes) throw new InvalidDataException("its input stream inflates beyond any run's");
+                plain.Write(chunk, 0, n);
+            }
             track = plain.ToArray();
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException)
