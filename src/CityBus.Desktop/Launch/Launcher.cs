@@ -72,6 +72,7 @@ public static class Launcher
         ReplayHeader? recorded = replay?.Header;
 
         ISettingsStore store = recorded is null ? new SqliteSettingsStore(dataFolder, log) : ReplayLaunch.Store(recorded);
+        Dictionary<string, int> storedAtStart = ReplayRecording.StoredAtStart(store);
         using PreferencesFile? prefsFile = recorded is null ? new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding) : null;
         PlayerPreferences prefs = prefsFile?.Load() ?? ReplayLaunch.Preferences(recorded!, log);
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
@@ -95,13 +96,14 @@ public static class Launcher
                 },
             }
             : ReplayLaunch.Consent(recorded);
+        ConsentRecord? consentAtStart = consent.Store?.Load();
         app.AddService(consent);
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
         GameContent.Register(app);
 
         // Every windowed run keeps its input for the replay key; --record keeps it for the file.
         ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
-            ? ReplayRecording.Begin(app, options, store, prefs, consent.Store?.Load(), ads)
+            ? ReplayRecording.Begin(app, options, storedAtStart, prefs, consentAtStart, ads)
             : null;
         InputPlayer? player = null;
         if (replay is not null)

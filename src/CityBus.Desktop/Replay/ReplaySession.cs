@@ -34,11 +34,17 @@ public sealed class ReplayRecording
 
     public InputRecorder Recorder { get; }
 
-    /// <summary>Notes how the run starts and puts the recorder on its input; call before the first frame and before the store is written.</summary>
-    public static ReplayRecording Begin(App app, LaunchOptions options, ISettingsStore store, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads)
+    /// <summary>The stored values a run starts from: taken as soon as the store is open, before anything can write it.</summary>
+    public static Dictionary<string, int> StoredAtStart(ISettingsStore store)
     {
         var stored = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string key in StoredKeys.All) stored[key] = store.GetInt(key);
+        return stored;
+    }
+
+    /// <summary>Notes how the run starts and puts the recorder on its input; call before the first frame.</summary>
+    public static ReplayRecording Begin(App app, LaunchOptions options, Dictionary<string, int> stored, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads)
+    {
         using JsonDocument prefsJson = JsonDocument.Parse(PreferencesFile.Serialize(prefs));
         var header = new ReplayHeader
         {
