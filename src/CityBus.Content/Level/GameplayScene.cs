@@ -343,6 +343,9 @@ public static class GameplayScene
         busObj.Transform.Rotation = startMarker.Transform.Rotation;
         rcCamera.Transform.Position = busObj.Transform.TransformPoint(new Vector3(0, 6, 16));
 
+        // What the level says and plays shows as captions too, for players who drive with the sound off.
+        CaptionOverlay.AddTo(scene);
+
         scene.CreateObject("level parts").AddComponent(new GameplayPartsHolder
         {
             Parts = new GameplayParts

@@ -58,6 +58,7 @@ public static class MenuScene
         canvas.Owner.AddComponent(new SoundButtons { onbtn = menu.onbtn, offbtn = menu.offbtn });
         tree["focus hint"].AddComponent(new UiHintLabel());
         tree["bus name"].AddComponent(new GarageBusName { Label = tree["bus name"].GetComponent<UiLabel>() });
+        CaptionOverlay.AddTo(scene);
     }
 
     private const float LoadingBarWidth = 600, LoadingBarHeight = 18;

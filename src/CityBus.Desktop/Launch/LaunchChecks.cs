@@ -13,6 +13,9 @@ public static partial class LaunchChecks
     public static string? Problem(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The driver plays from launch or a level; a developer scene has nothing for it to press.
+        if (options is { Autopilot: true, Scene: { } scene, Level: null })
+            return $"--autopilot plays from launch or a --level, not in --scene '{scene}'";
         return DataDirProblem(options.DataDir)
             ?? OutputFileProblem("--screenshot", "a PNG file", options.ScreenshotPath)
             ?? OutputFileProblem("--record", "a replay file", options.RecordPath)

@@ -97,7 +97,7 @@ public static class LaunchCommand
         var logLevel = new Option<string?>("--log-level") { Description = "trace, debug, information, warning, error or none", HelpName = "LEVEL" };
         var ads = new Option<string?>("--ads") { Description = "House adverts: fill (always load), offline (never) or flaky (at random)", HelpName = "MODE" };
         var level = new Option<string?>("--level") { Description = "Start in a level instead of the menu: pick:N or parking:N, N from 1 to 10", HelpName = "pick:N|parking:N" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "Let the built-in driver play the level" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the built-in driver play: the --level (exit 0 completed, 4 not), or from launch every pick then every parking level through the menu (exit 0 all completed, 4 not)" };
         var consent = new Option<string?>("--consent") { Description = "Answer the advert consent question in advance: accept or decline", HelpName = "accept|decline" };
         var record = new Option<string?>("--record") { Description = "Write the run's frame lengths and input to FILE when it ends, to play back with --replay", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded run (headless or in a window) and check it ends in the same state", HelpName = "FILE" };

@@ -28,11 +28,6 @@ public static class Launcher
 
     public static int Run(LaunchOptions options)
     {
-        if (options.Autopilot && options.Level is null)
-        {
-            Console.Error.WriteLine("citybus: --autopilot needs --level pick:N or parking:N.");
-            return 2;
-        }
         // Everything that can refuse the run is checked before any file is touched, so a typo never
         // rotates the last log away nor creates a folder.
         if (LaunchChecks.Problem(options) is { } problem)
@@ -55,6 +50,8 @@ public static class Launcher
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
         using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
+        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
+        using FileLoggerProvider? ownedLog = logFile;
         var log = new GameLog(loggers.CreateLogger("CityBus"));
         if (logFile is { WritesAside: true })
             log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
@@ -151,6 +148,8 @@ public static class Launcher
         }
         else if (options is { Autopilot: true, Level: { } driven })
             code = LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
+        else if (options.Autopilot)
+            code = TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : Window);
         else code = options.Headless ? RunHeadless(app, options, log) : Window();
 
         if (recording is not null && options.RecordPath is { } recordPath)

@@ -213,3 +213,25 @@ public class CaptionTests
         Assert.Equal(1, first.ShownCount); // untouched since its scene went
     }
 }
+
+/// <summary>The game's own scenes carry the caption lines, not only the sandbox.</summary>
+public class SceneCaptionTests
+{
+    [Theory]
+    [InlineData("gameplay")]
+    [InlineData("mainmanu")]
+    public void A_sound_played_in_the_scene_shows_its_caption(string scene)
+    {
+        using TestRun run = TestRun.Create().GameScenes(scene).Lenient().Start();
+        CaptionOverlay overlay = Assert.Single(run.Scene.Components.OfType<CaptionOverlay>());
+        var source = run.Scene.CreateObject("speaker").AddComponent(new SoundSource
+        {
+            Clip = new SoundClip("c", 22050, new float[22050]) { Caption = "[Announcement]" },
+        });
+        run.Frame();
+        source.Play();
+        run.Frames(2);
+        Assert.Equal("[Announcement]", overlay.Label(0).Text);
+        Assert.True(overlay.Box(0).Owner.ActiveSelf);
+    }
+}

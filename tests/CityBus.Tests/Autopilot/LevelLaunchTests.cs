@@ -130,9 +130,9 @@ public sealed class LevelLaunchTests : IDisposable
     }
 
     [Fact]
-    public void The_autopilot_without_a_level_is_a_usage_error_before_any_file_is_touched()
+    public void The_autopilot_in_a_developer_scene_is_a_usage_error_before_any_file_is_touched()
     {
-        Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Seconds = 1, DataDir = _dir }));
+        Assert.Equal(2, Launcher.Run(new LaunchOptions { Headless = true, Autopilot = true, Scene = "sandbox", Seconds = 1, DataDir = _dir }));
         Assert.False(Directory.Exists(_dir));
     }
 }
@@ -191,6 +191,20 @@ public sealed class AutopilotLauncherTests : IDisposable
         Assert.Equal(0, Launcher.Run(options));
         Assert.Equal(2, Stored(StoredKeys.PickUnlock));
         Assert.Equal(200 - 100 + 200, Stored(StoredKeys.Coins));
+    }
+
+    [Fact]
+    public void From_launch_the_autopilot_answers_consent_itself_and_a_run_ended_by_its_seconds_exits_4_with_the_save_written()
+    {
+        LaunchOptions options = Parse("--autopilot", "--headless", "--seconds", "20", "--data-dir", _dir)!;
+        Assert.Equal(4, Launcher.Run(options));
+        // The menu was reached (its first-run grant is on disk) and the consent module kept the driver's answer.
+        Assert.Equal(1, Stored(StoredKeys.FirstRun));
+        Assert.Equal(300, Stored(StoredKeys.Coins));
+        Assert.Contains("Accepted", File.ReadAllText(Path.Combine(_dir, "consent.json")));
+        string log = File.ReadAllText(Path.Combine(_dir, "citybus.log"));
+        Assert.Contains("Autopilot: stopped: the run's 20 s ran out", log);
+        Assert.Contains("Autopilot: 0 of 20 level(s) completed", log);
     }
 
     [Fact]

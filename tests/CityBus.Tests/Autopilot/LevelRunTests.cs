@@ -1,10 +1,13 @@
 using CityBus.Content.Level;
+using CityBus.Content.Levels;
 using CityBus.Desktop.Launch;
 using CityBus.Engine.Core;
 using CityBus.Engine.Physics;
 using CityBus.Game.Autopilot;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages.Ads;
+
+using LevelRoutePoint = CityBus.Content.Levels.RoutePoint;
 
 namespace CityBus.Tests.Autopilot;
 
@@ -43,6 +46,10 @@ public class LevelRunTests
 
     [Theory]
     [InlineData(Modes.Pick, 1, 240)]
+    [InlineData(Modes.Pick, 2, 240)]
+    [InlineData(Modes.Pick, 3, 280)]
+    [InlineData(Modes.Pick, 4, 300)]
+    [InlineData(Modes.Pick, 5, 320)]
     [InlineData(Modes.Parking, 1, 120)]
     [InlineData(Modes.Parking, 2, 120)]
     [InlineData(Modes.Parking, 3, 120)]
@@ -80,11 +87,9 @@ public class LevelRunTests
             int toll = driver.Milestones.Any(m => m.StartsWith("toll paid", StringComparison.Ordinal)) ? 100 : 0;
             if (mode == Modes.Pick)
             {
-                Assert.Equal(2, run.Store.GetInt(StoredKeys.PickUnlock));
+                Assert.Equal(number + 1, run.Store.GetInt(StoredKeys.PickUnlock));
                 Assert.Equal(100, toll);
-                Assert.Equal(
-                    ["engine started", "toll paid with coins (200 before)", "crossing cleared", "door opened at the stop", "passengers boarded", "arrived", "level complete"],
-                    driver.Milestones);
+                Assert.Equal(PickMilestones(run.App, number), driver.Milestones);
             }
             else
             {
@@ -97,6 +102,24 @@ public class LevelRunTests
             }
             Assert.Equal(StartCoins + 200 - toll, run.Store.GetInt(StoredKeys.Coins));
         }
+    }
+
+    /// <summary>What a driver meets on a pick route, in the order of the level's route.</summary>
+    private static List<string> PickMilestones(App app, int number)
+    {
+        LevelData data = LevelCatalog.Of(app).Get(Modes.Pick, number)!.Data!;
+        var expected = new List<string> { "engine started" };
+        foreach (LevelRoutePoint p in data.Route)
+            expected.AddRange(p.Action switch
+            {
+                RouteActions.Toll => ["toll paid with coins (200 before)"],
+                RouteActions.Crossing => ["crossing cleared"],
+                RouteActions.Stop => ["door opened at the stop", "passengers boarded"],
+                RouteActions.Arrive => ["arrived"],
+                _ => [],
+            });
+        expected.Add("level complete");
+        return expected;
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityBus.Content.City;
 using CityBus.Content.Level;
 using CityBus.Content.Levels;
+using CityBus.Content.Prefabs;
 using CityBus.Engine.Core;
 using CityBus.Game.Flow;
 using CityBus.Tests.Storage;
@@ -168,5 +170,236 @@ public class LevelFileTests
                 Assert.All(Along([.. t.Points, t.Points[0]], 1), c => Assert.True(Vector3.Distance(c, p) > 10, $"the {t.Group} traffic at {c} crosses the route at {p}"));
         }
         Assert.All(d.Traffic, t => Assert.Equal(TrafficGroups.Level, t.Group)); // the traffic groups are switched off in a parking level
+    }
+
+    // ---- pick levels ----------------------------------------------------------------------
+
+    /// <summary>The barrier the toll component opens in each pick level (none in level 10).</summary>
+    private static readonly Dictionary<int, string> BarrierOfLevel = new()
+    {
+        [1] = "tool_ani4", [2] = "tool_ani1", [3] = "tool_ani3", [4] = "tool_ani2", [5] = "tool_ani5",
+        [6] = "tool_ani6", [7] = "tool_ani7", [8] = "tool_ani8", [9] = "tool_ani9",
+    };
+
+    /// <summary>Route-event tags a level's own rows act on: without the trigger the row's scenery or traffic never changes.</summary>
+    private static string[] TagsNeeded(int level) => level switch
+    {
+        1 => [Tags.SceneryCube],
+        2 => [Tags.MoreCars],
+        4 => [Tags.MoreCars, Tags.SceneryCube],
+        _ => [],
+    };
+
+    // Levels whose crossing switches scenery (m_env, or m_env and stp_8).
+    private static readonly int[] CrossingNeeded = [1, 5, 7, 8];
+
+    /// <summary>The city plan the levels are drawn on.</summary>
+    private static CityLayout City() =>
+        System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(LevelFiles.DefaultFolder, "city.json")), CityJsonContext.Default.CityLayout)!;
+
+    /// <summary>How far <paramref name="p"/> lies inside a carriageway of the plan (negative: off every road).</summary>
+    private static float OnRoad(CityLayout city, Vector3 p)
+    {
+        float x0 = city.Bounds[0] - CityGenerator.RoadRunOut, z0 = city.Bounds[1] - CityGenerator.RoadRunOut;
+        float x1 = city.Bounds[2] + CityGenerator.RoadRunOut, z1 = city.Bounds[3] + CityGenerator.RoadRunOut;
+        float best = float.NegativeInfinity;
+        foreach (RoadLine a in city.Avenues)
+            if (p.Z >= z0 && p.Z <= z1) best = MathF.Max(best, a.Width / 2 - MathF.Abs(p.X - a.At));
+        foreach (RoadLine st in city.Streets)
+            if (p.X >= x0 && p.X <= x1) best = MathF.Max(best, st.Width / 2 - MathF.Abs(p.Z - st.At));
+        return best;
+    }
+
+    /// <summary>
+    /// Where the bus can drive: a carriageway, or the open grass beyond the built-up rectangle where the
+    /// ground is shown (every pick level but 10, which hides it).
+    /// </summary>
+    private static bool Reachable(CityLayout city, Vector3 p, int level, float margin = 0)
+    {
+        if (OnRoad(city, p) >= margin) return true;
+        bool beyondTown = p.X < city.Bounds[0] - margin || p.X > city.Bounds[2] + margin || p.Z < city.Bounds[1] - margin || p.Z > city.Bounds[3] + margin;
+        return level != 10 && beyondTown && MathF.Abs(p.X) < city.GroundHalfSize && MathF.Abs(p.Z) < city.GroundHalfSize;
+    }
+
+    /// <summary>The route sampled every quarter metre, with the distance along it, carried on 6 m past its end (the bus's front there).</summary>
+    private static List<(Vector3 At, float S)> Sampled(LevelData d)
+    {
+        List<Vector3> line = d.Route.Select(r => r.At with { Y = 0 }).ToList();
+        Vector3 dir = Vector3.Normalize(line[^1] - line[^2]);
+        line.Add(line[^1] + dir * BusHalfLength);
+        var samples = new List<(Vector3, float)>();
+        float s = 0;
+        Vector3 prev = line[0];
+        foreach (Vector3 p in Along(line))
+        {
+            s += Vector3.Distance(prev, p);
+            prev = p;
+            samples.Add((p, s));
+        }
+        return samples;
+    }
+
+    /// <summary>Distance along the route where the bus, centred on it, first touches the volume; NaN when it never does.</summary>
+    private static float FirstTouch(List<(Vector3 At, float S)> route, float routeLength, VolumeData v)
+    {
+        foreach ((Vector3 at, float s) in route)
+            if (s <= routeLength + BusHalfLength && FlatDistance(at, v.At with { Y = 0 }, v.Size, v.Heading) <= BusHalfWidth) return s;
+        return float.NaN;
+    }
+
+    private static float DistanceAlong(List<(Vector3 At, float S)> route, Vector3 p, out float lateral)
+    {
+        lateral = float.MaxValue;
+        float best = 0;
+        foreach ((Vector3 at, float s) in route)
+        {
+            float dd = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z));
+            if (dd < lateral) { lateral = dd; best = s; }
+        }
+        return best;
+    }
+
+    public static TheoryData<int> PickLevels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    [Theory]
+    [MemberData(nameof(PickLevels))]
+    public void A_pick_level_has_what_its_rows_need_on_a_route_that_stays_on_the_road_and_reaches_the_arrival(int number)
+    {
+        string name = LevelFiles.FileName(Modes.Pick, number);
+        LevelLoad load = LevelFiles.Read(Path.Combine(LevelFiles.DefaultFolder, name), name, Modes.Pick, number);
+        Assert.True(load.Ok, $"{name}: {string.Join("; ", load.Problems)}");
+        LevelData d = load.Data!;
+        if (d.Route.Count == 0) Assert.Skip($"{name} has no route yet: pick level {number} is still a placeholder.");
+        CityLayout city = City();
+        List<(Vector3 At, float S)> route = Sampled(d);
+        float length = route[^1].S - BusHalfLength;
+        string At(Vector3 p) => $"({p.X:0.#}, {p.Z:0.#})";
+
+        // The start marker stands just short of the route's first point, facing along it.
+        Assert.NotNull(d.Start);
+        Vector3 first = d.Route[0].At, second = d.Route[1].At;
+        Assert.InRange(Vector3.Distance(d.Start.At, first), 0, 8);
+        float routeHeading = TrafficCar.HeadingOf(second - first);
+        Assert.True(Math.Abs(Math.IEEERemainder(d.Start.Heading - routeHeading, 360)) < 5, $"start heading {d.Start.Heading} against the route's {routeHeading}");
+
+        // The route stays on the carriageway with the bus's wheels on it (the body clears a kerb it sweeps over in a turn).
+        foreach ((Vector3 p, float s) in route)
+            Assert.True(Reachable(city, p, number, BusHalfWidth - 0.5f), $"the route runs off the road at {At(p)} ({s:0} m)");
+
+        // One stop, one arrival; the route's actions in the order they happen, ending at the arrival.
+        Assert.Equal(RouteActions.Arrive, d.Route[^1].Action);
+        Assert.Single(d.Route, r => r.Action == RouteActions.Arrive);
+        Assert.Single(d.Route, r => r.Action == RouteActions.Stop);
+        Assert.DoesNotContain(d.Route, r => r.Action == RouteActions.Bay || r.Reverse);
+        StopData stop = Assert.IsType<StopData>(d.Stop);
+        ArrivalData arrival = Assert.IsType<ArrivalData>(d.Arrival);
+        Assert.Equal(d.Crossings.Count, d.Route.Count(r => r.Action == RouteActions.Crossing));
+
+        // The bus's front reaches the arrival's trigger at the route's end, and nothing ends the level earlier.
+        float arrive = FirstTouch(route, length, arrival.Trigger!);
+        Assert.False(float.IsNaN(arrive), "the route never reaches the arrival");
+        Assert.InRange(arrive, length - 4, length + BusHalfLength);
+
+        // Every trigger but the reset triggers lies across the route, so the bus drives into it; the reset
+        // triggers lie on the roads the route does not take, and put the bus back onto the route.
+        var triggers = new List<VolumeData>(d.Triggers) { stop.Trigger!, arrival.Trigger! };
+        triggers.AddRange(d.TollBooths.Select(b => b.Trigger!));
+        triggers.AddRange(d.Crossings.Select(c => c.Trigger!));
+        foreach (VolumeData t in triggers)
+        {
+            string what = $"{t.Tag} at {At(t.At)}";
+            Assert.True(Reachable(city, t.At, number), $"{what} is off the road");
+            bool reset = Tags.ResetNumber(t.Tag) > 0;
+            float touch = FirstTouch(route, length, t);
+            if (reset) Assert.True(float.IsNaN(touch), $"{what} is on the route ({touch:0} m): the bus would be put back for ever");
+            else Assert.False(float.IsNaN(touch), $"{what} is not on the route");
+        }
+        foreach (TrafficPathData t in d.Traffic)
+            Assert.All(t.Holds, h => Assert.True(Reachable(city, h.At, number), $"the hold at {At(h.At)} is off the road"));
+
+        // Reset points: the level's own range, each the target of a reset trigger, on the route and facing along it.
+        var resetTags = d.Triggers.Where(t => Tags.ResetNumber(t.Tag) > 0).ToList();
+        Assert.NotEmpty(resetTags);
+        foreach (ResetPointData r in d.ResetPoints)
+        {
+            int n = int.Parse(r.Name.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(number == 3 ? n is >= 1 and <= 6 : n is >= 7 and <= 12, $"{r.Name} is not a reset point of pick level {number}");
+            Assert.Contains(resetTags, t => LevelFiles.ResetTarget(Tags.ResetNumber(t.Tag), Modes.Pick, number) == r.Name);
+            float s = DistanceAlong(route, r.At, out float off);
+            Assert.True(off < 1, $"{r.Name} at {At(r.At)} is {off:0.0} m off the route");
+            Vector3 ahead = route.First(x => x.S > s + 2).At;
+            float h = TrafficCar.HeadingOf(ahead - r.At);
+            Assert.True(Math.Abs(Math.IEEERemainder(r.Heading - h, 360)) < 10, $"{r.Name} faces {r.Heading}, the route {h:0}");
+            foreach (VolumeData t in resetTags)
+                Assert.True(FlatDistance(r.At, t.At, t.Size, t.Heading) > BusHalfLength, $"{r.Name} puts the bus into {t.Tag}");
+        }
+
+        // The toll booth of levels 1 to 9, with this level's barrier, across the route; the bus is held before the arm.
+        if (BarrierOfLevel.TryGetValue(number, out string? barrier))
+        {
+            TollBoothData booth = Assert.Single(d.TollBooths);
+            Assert.Equal(barrier, booth.Barrier);
+            float atBooth = DistanceAlong(route, booth.At, out float off);
+            Assert.True(off < 1, $"the booth at {At(booth.At)} is {off:0.0} m off the route");
+            float held = FirstTouch(route, length, booth.Trigger!) + BusHalfLength;
+            Assert.InRange(atBooth - held, 1, 12);
+            float tollPoint = DistanceAlong(route, d.Route.Single(r => r.Action == RouteActions.Toll).At, out _);
+            Assert.InRange(held - tollPoint, 0, 12);
+        }
+        else Assert.Empty(d.TollBooths);
+
+        // A crossing wherever the route meets the railway, its trigger ahead of the stop line the driver waits at.
+        var meets = new List<Vector3>();
+        foreach (RailCorridor rail in city.Rails)
+            for (int i = 1; i < route.Count; i++)
+                if (route[i - 1].At.X < rail.X != route[i].At.X < rail.X) meets.Add(route[i].At);
+        Assert.Equal(meets.Count, d.Crossings.Count);
+        if (CrossingNeeded.Contains(number)) Assert.NotEmpty(d.Crossings);
+        foreach (CrossingData c in d.Crossings)
+        {
+            Assert.Contains(meets, m => Vector2.Distance(new Vector2(m.X, m.Z), new Vector2(c.At.X, c.At.Z)) < c.RoadWidth / 2);
+            float track = DistanceAlong(route, c.At, out _);
+            float waitAt = DistanceAlong(route, d.Route.Single(r => r.Action == RouteActions.Crossing).At, out _);
+            float trigger = FirstTouch(route, length, c.Trigger!);
+            Assert.True(trigger < waitAt, "the crossing's trigger is past the point the driver waits at");
+            // Waiting, the bus's front stands before the stop line, 6.5 m short of the track.
+            Assert.InRange(track - 6.5f - (waitAt + BusHalfLength), 0, 6);
+        }
+
+        // The stop: its trigger where the bus comes to rest beside the shelter, which stands off the carriageway.
+        float stopPoint = DistanceAlong(route, d.Route.Single(r => r.Action == RouteActions.Stop).At, out _);
+        float stopHeld = FirstTouch(route, length, stop.Trigger!) - BusHalfLength;
+        Assert.InRange(stopPoint - stopHeld, -5, 5);
+        Assert.True(OnRoad(city, stop.At) < 0, $"the shelter at {At(stop.At)} stands on the road");
+        DistanceAlong(route, stop.At, out float shelterOff);
+        Assert.InRange(shelterOff, BusHalfWidth + 1, 10);
+
+        // What the level's rows act on: their route events, their traffic groups.
+        var tags = triggers.Select(t => t.Tag).ToHashSet();
+        foreach (string tag in TagsNeeded(number)) Assert.Contains(tag, tags);
+        Assert.True(tags.Contains(Tags.TurnLeft) || tags.Contains(Tags.TurnRight), "no turn prompt on the route");
+        // The city comes back only where it was hidden: by the level's row (8, 10) or a trigger earlier on.
+        float hiddenAt = number is 8 or 10 ? 0 : float.PositiveInfinity;
+        foreach (VolumeData t in triggers.Where(t => t.Tag == Tags.CityHide || (t.Tag == Tags.SceneryCube && number is 1 or 4)))
+            hiddenAt = MathF.Min(hiddenAt, FirstTouch(route, length, t));
+        foreach (VolumeData t in triggers.Where(t => t.Tag == Tags.CityShow))
+            Assert.True(FirstTouch(route, length, t) > hiddenAt, $"cityshow at {At(t.At)} shows a city nothing has hidden");
+        var groups = d.Traffic.Select(t => t.Group).ToHashSet();
+        if (number == 2) Assert.Contains("motor_cars", groups);
+        if (number is 4 or 6) Assert.Contains("motor_cars2", groups);
+        if (number is 4 or 6) Assert.DoesNotContain("car2", groups); // the row switches car2 off
+        if (number != 2) Assert.DoesNotContain("motor_cars", groups); // only level 2's "mcars" shows them
+        if (number is not (4 or 6)) Assert.DoesNotContain("motor_cars2", groups);
+
+        // Parked cars and walls keep clear of the bus's way; traffic that meets the route has a hold to wait at.
+        foreach ((Vector3 p, float s) in route)
+            foreach (VolumeData o in d.Obstacles)
+                Assert.True(FlatDistance(p, o.At, o.Size, o.Heading) > BusHalfWidth + 0.5f, $"the route at {At(p)} ({s:0} m) runs into {o.Name} at {At(o.At)}");
+        foreach (TrafficPathData t in d.Traffic)
+        {
+            bool meetsRoute = Along([.. t.Points, t.Points[0]], 1).Any(c => route.Any(r => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(r.At.X, r.At.Z)) < BusHalfWidth + 1.5f));
+            Assert.True(!meetsRoute || t.Holds.Count > 0, $"the {t.Group} path from {At(t.Points[0])} meets the route and has no hold");
+            Assert.All(t.Points, c => Assert.True(OnRoad(city, c) > 0.9f, $"the {t.Group} path runs off the road at {At(c)}"));
+        }
     }
 }

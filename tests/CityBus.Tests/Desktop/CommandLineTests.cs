@@ -107,6 +107,7 @@ public class CommandLineTests
         { "--level", ["--level", "Pick:1"] },
         { "--level", ["--level", "pick:1:2"] },
         { "--windowed", ["--windowed", "--fullscreen"] },
+        { "--autopilot", ["--autopilot", "--scene", "sandbox"] },
         { "--data-dir", ["--data-dir", ""] },
         { "--data-dir", ["--data-dir", "   "] },
         { "--data-dir", ["--data-dir", "saves\uFFFDold"] },
