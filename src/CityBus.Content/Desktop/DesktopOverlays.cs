@@ -57,9 +57,17 @@ public sealed class DesktopOverlays : Component
         return overlays;
     }
 
+    private bool _focused = true;
+
     protected override void FrameTick()
     {
         InputState input = App.Input;
+        // The focus comes through the input, so that a replay loses it where the recorded run did.
+        if (input.WindowFocused != _focused)
+        {
+            _focused = input.WindowFocused;
+            WindowFocusChanged(_focused);
+        }
         if (input.WasPressed(GameAction.Help)) ToggleHelp();
         if (input.WasPressed(GameAction.FrameTimes)) ToggleFrameTimes();
         double now = App.Clock.RealTime;
@@ -100,6 +108,7 @@ public sealed class DesktopOverlays : Component
             Line("Camera / mirror / passenger view", $"{Key(GameAction.Camera)} / {Key(GameAction.Mirror)} / {Key(GameAction.PassengerView)}");
             Line("On-screen controls / respawn", $"{Key(GameAction.ControlMode)} / {Key(GameAction.Respawn)}");
             Line("Pause", $"{Key(GameAction.Pause)} or Esc   (Select)");
+            Line("Save the last minute as a replay", Key(GameAction.SaveReplay));
             Line("On a panel: move / press / back", "arrows / Enter / Esc");
         }
         else

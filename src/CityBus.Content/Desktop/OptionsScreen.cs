@@ -404,16 +404,17 @@ public sealed class OptionsScreen : Component
         {
             var (action, name) = actions[i];
             int col = i / keysPerColumn, line = i % keysPerColumn;
-            float x = 28 + col * 454, y = 92 + line * 30;
+            // Thirteen rows a column fit above the hint line.
+            float x = 28 + col * 454, y = 92 + line * 28;
             var label = Ui(scene, $"{name} action", _keysPage, new UiLabel { Text = name, FontSize = 18, Color = Soft, Align = TextAlign.Left, Shadow = false });
-            label.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(172, 28));
+            label.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(172, 26));
             foreach (BindingDevice device in (BindingDevice[])[BindingDevice.Keyboard, BindingDevice.Gamepad])
             {
                 var cell = new BindingCell(action, device, name);
                 float bx = device == BindingDevice.Keyboard ? x + 176 : x + 302;
                 float bw = device == BindingDevice.Keyboard ? 120 : 110;
                 cell.Button = Button(scene, $"{name} {(device == BindingDevice.Keyboard ? "key" : "button")}", _keysPage, "",
-                    () => StartListening(cell), Vector2.Zero, Vector2.Zero, new Vector2(bx, y), new Vector2(bw, 28), KeyColour, 17);
+                    () => StartListening(cell), Vector2.Zero, Vector2.Zero, new Vector2(bx, y), new Vector2(bw, 26), KeyColour, 17);
                 _cells.Add(cell);
             }
         }

@@ -16,7 +16,19 @@ public static partial class LaunchChecks
         // The driver plays from launch or a level; a developer scene has nothing for it to press.
         if (options is { Autopilot: true, Scene: { } scene, Level: null })
             return $"--autopilot plays from launch or a --level, not in --scene '{scene}'";
-        return DataDirProblem(options.DataDir) ?? ScreenshotProblem(options.ScreenshotPath);
+        return DataDirProblem(options.DataDir)
+            ?? OutputFileProblem("--screenshot", "a PNG file", options.ScreenshotPath)
+            ?? OutputFileProblem("--record", "a replay file", options.RecordPath)
+            ?? ReplayProblem(options.ReplayPath);
+    }
+
+    /// <summary>The replay is read whole and checked (format, checksum, version) before anything starts.</summary>
+    private static string? ReplayProblem(string? path)
+    {
+        if (path is null) return null;
+        if (string.IsNullOrWhiteSpace(path)) return "--replay is empty; name a replay file";
+        if (!IsFaithfulText(path)) return "--replay is not valid text in this system's encoding";
+        return Replay.ReplayFile.Read(path, out string? problem) is null ? problem : null;
     }
 
     private static string? DataDirProblem(string? dataDir)
@@ -37,11 +49,12 @@ public static partial class LaunchChecks
         return FolderProblem("--data-dir", dataDir, folder, mustBeWritable: false);
     }
 
-    private static string? ScreenshotProblem(string? path)
+    /// <summary>A file the run will write: a usable name, not a folder, in a folder that can be written (or made).</summary>
+    private static string? OutputFileProblem(string option, string what, string? path)
     {
         if (path is null) return null;
-        if (string.IsNullOrWhiteSpace(path)) return "--screenshot is empty; name a PNG file";
-        if (!IsFaithfulText(path)) return "--screenshot is not valid text in this system's encoding";
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} is empty; name {what}";
+        if (!IsFaithfulText(path)) return $"{option} is not valid text in this system's encoding";
         string full;
         try
         {
@@ -49,11 +62,11 @@ public static partial class LaunchChecks
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot '{path}' is not a usable file name ({e.Message})";
+            return $"{option} '{path}' is not a usable file name ({e.Message})";
         }
-        if (Directory.Exists(full)) return $"--screenshot '{path}' is a folder; name a PNG file in it";
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder; name {what} in it";
         string folder = Path.GetDirectoryName(full) ?? full;
-        return FolderProblem("--screenshot", path, folder, mustBeWritable: true);
+        return FolderProblem(option, path, folder, mustBeWritable: true);
     }
 
     /// <summary>

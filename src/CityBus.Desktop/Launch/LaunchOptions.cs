@@ -35,6 +35,12 @@ public sealed record LaunchOptions
 
     /// <summary>The answer given to the advert consent question in advance (--consent); null to ask.</summary>
     public LaunchConsent? Consent { get; init; }
+
+    /// <summary>Where the run's replay is written when it ends (--record); null: not recorded to a file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A replay to play back instead of a run of one's own (--replay).</summary>
+    public string? ReplayPath { get; init; }
 }
 
 /// <summary>A level named on the command line: <see cref="Mode"/> is <c>Modes.Pick</c> or <c>Modes.Parking</c>, <see cref="Number"/> 1 to 10.</summary>
@@ -93,10 +99,12 @@ public static class LaunchCommand
         var level = new Option<string?>("--level") { Description = "Start in a level instead of the menu: pick:N or parking:N, N from 1 to 10", HelpName = "pick:N|parking:N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the built-in driver play: the --level (exit 0 completed, 4 not), or from launch every pick then every parking level through the menu (exit 0 all completed, 4 not)" };
         var consent = new Option<string?>("--consent") { Description = "Answer the advert consent question in advance: accept or decline", HelpName = "accept|decline" };
+        var record = new Option<string?>("--record") { Description = "Write the run's frame lengths and input to FILE when it ends, to play back with --replay", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded run (headless or in a window) and check it ends in the same state", HelpName = "FILE" };
 
         var root = new RootCommand("CityBus: drive a city bus through passenger routes and parking levels.")
         {
-            dataDir, windowed, fullscreen, size, scene, ads, headless, seconds, screenshot, at, logLevel, level, autopilot, consent,
+            dataDir, windowed, fullscreen, size, scene, ads, headless, seconds, screenshot, at, logLevel, level, autopilot, consent, record, replay,
         };
 
         LaunchOptions? result = null;
@@ -156,6 +164,18 @@ public static class LaunchCommand
                 answer = c switch { "accept" => LaunchConsent.Accept, "decline" => LaunchConsent.Decline, _ => null };
                 if (answer is null) return $"--consent must be accept or decline (got '{c}')";
             }
+            if (parse.GetValue(replay) is not null)
+            {
+                // A replay is launched as it was recorded: nothing may start it another way.
+                if (parse.GetValue(record) is not null) return "--record and --replay exclude each other";
+                foreach ((string name, bool given) in new[]
+                {
+                    ("--level", parse.GetValue(level) is not null), ("--autopilot", parse.GetValue(autopilot)),
+                    ("--scene", parse.GetValue(scene) is not null), ("--ads", parse.GetValue(ads) is not null),
+                    ("--consent", parse.GetValue(consent) is not null), ("--seconds", parse.GetValue(seconds) is not null),
+                })
+                    if (given) return $"--replay plays the run as it was recorded; {name} cannot be given with it";
+            }
             options = new LaunchOptions
             {
                 DataDir = parse.GetValue(dataDir),
@@ -174,6 +194,8 @@ public static class LaunchCommand
                 Level = startLevel,
                 Autopilot = parse.GetValue(autopilot),
                 Consent = answer,
+                RecordPath = parse.GetValue(record),
+                ReplayPath = parse.GetValue(replay),
             };
             return null;
         }

@@ -11,6 +11,8 @@ using CityBus.Engine.Preferences;
 using CityBus.Engine.Storage;
 using CityBus.Game;
 using CityBus.Desktop.Platform;
+using CityBus.Desktop.Replay;
+using CityBus.Engine.Input;
 using CityBus.Game.Menu;
 using CityBus.Game.Packages.Ads;
 using CityBus.Game.Platform;
@@ -56,31 +58,62 @@ public static class Launcher
         else if (logFile is not null)
             log.Info($"Log file: {logFile.Path}");
 
-        ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
-        using var prefsFile = new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding);
-        PlayerPreferences prefs = prefsFile.Load();
+        // A replay runs as it was recorded: its stored values, preferences and consent in memory, the
+        // player's own files untouched.
+        LoadedReplay? replay = null;
+        if (options.ReplayPath is { } replayPath && (replay = ReplayFile.Read(replayPath, out string? replayProblem)) is null)
+        {
+            LaunchCommand.Usage(Console.Error, replayProblem!);
+            return LaunchCommand.UsageExitCode;
+        }
+        ReplayHeader? recorded = replay?.Header;
+
+        ISettingsStore store = recorded is null ? new SqliteSettingsStore(dataFolder, log) : ReplayLaunch.Store(recorded);
+        Dictionary<string, int> storedAtStart = ReplayRecording.StoredAtStart(store);
+        using PreferencesFile? prefsFile = recorded is null ? new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding) : null;
+        PlayerPreferences prefs = prefsFile?.Load() ?? ReplayLaunch.Preferences(recorded!, log);
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
-        prefsFile.Watch(prefs);
+        prefsFile?.Watch(prefs);
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
-        app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
+        LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
+        app.AddService(ads);
         // The consent module keeps its answer in its own file beside the save.
-        app.AddService(new LocalConsentOptions
-        {
-            Store = new FileConsentStore(Path.Combine(dataFolder, FileConsentStore.FileName), log),
-            PresetAnswer = options.Consent switch
+        LocalConsentOptions consent = recorded is null
+            ? new LocalConsentOptions
             {
-                LaunchConsent.Accept => ConsentChoice.Accepted,
-                LaunchConsent.Decline => ConsentChoice.Declined,
-                _ => null,
-            },
-        });
+                Store = new FileConsentStore(Path.Combine(dataFolder, FileConsentStore.FileName), log),
+                PresetAnswer = options.Consent switch
+                {
+                    LaunchConsent.Accept => ConsentChoice.Accepted,
+                    LaunchConsent.Decline => ConsentChoice.Declined,
+                    _ => null,
+                },
+            }
+            : ReplayLaunch.Consent(recorded);
+        ConsentRecord? consentAtStart = consent.Store?.Load();
+        app.AddService(consent);
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
         GameContent.Register(app);
 
-        if (options.Level is { } level)
+        // Every windowed run keeps its input for the replay key; --record keeps it for the file.
+        ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
+            ? ReplayRecording.Begin(app, options, storedAtStart, prefs, consentAtStart, ads)
+            : null;
+        InputPlayer? player = null;
+        if (replay is not null)
+        {
+            player = new InputPlayer(replay.Track);
+            app.Input.Tape = player;
+            log.Info($"Replaying {options.ReplayPath}: {recorded!.Level ?? recorded.Scene ?? "from the start"}, {recorded.Frames} frames recorded {recorded.RecordedAt}" +
+                     (recorded.ClipStart > 0 ? $", the last {recorded.Frames - recorded.ClipStart} of them the clip." : "."));
+        }
+
+        LaunchLevel? startLevel = recorded is null ? options.Level : ReplayLaunch.Level(recorded);
+        string? startScene = recorded is null ? options.Scene : recorded.Scene;
+        if (startLevel is { } level)
         {
             if (!LevelLaunch.Start(app, level, log, out string? levelError))
             {
@@ -88,23 +121,52 @@ public static class Launcher
                 return 1;
             }
         }
-        else if (!LoadFirstScene(app, options.Scene, log, out string? error))
+        else if (!LoadFirstScene(app, startScene, log, out string? error))
         {
             Console.Error.WriteLine($"citybus: {error}");
             return 2;
         }
 
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         int Window() => WindowHost.Run(app, new WindowOptions(
             prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, options.Seconds, options.ScreenshotPath, options.ScreenshotAt)
         {
             Preferences = prefs,
             PicturesFolder = ScreenshotFolder.Resolve(),
+            Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
+            SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
         });
-        if (options is { Autopilot: true, Level: { } driven })
-            return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
-        if (options.Autopilot)
-            return TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : Window);
-        return options.Headless ? RunHeadless(app, options, log) : Window();
+        int code;
+        if (player is not null)
+        {
+            code = options.Headless ? ReplayLaunch.PlayHeadless(app, replay!, player, log) : Window();
+            if (code == 0 && !options.Headless)
+            {
+                if (player.Finished) code = ReplayLaunch.Verdict(app, replay!, player, log, wall.Elapsed.TotalSeconds);
+                else log.Info($"Replay closed after {player.Played} of its {recorded!.Frames} frames.");
+            }
+        }
+        else if (options is { Autopilot: true, Level: { } driven })
+            code = LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
+        else if (options.Autopilot)
+            code = TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : Window);
+        else code = options.Headless ? RunHeadless(app, options, log) : Window();
+
+        if (recording is not null && options.RecordPath is { } recordPath)
+        {
+            try
+            {
+                recording.Save(recordPath, app);
+                log.Info($"Replay written to {recordPath}: {recording.Recorder.Frames} frames.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The replay could not be written to {recordPath}: {e.Message}");
+                Console.Error.WriteLine($"citybus: the replay could not be written to {recordPath}: {e.Message}");
+                if (code == 0) code = 1;
+            }
+        }
+        return code;
     }
 
     /// <summary>The named scene, else the first of the build order, else the sandbox.</summary>

@@ -126,6 +126,18 @@ public sealed class PreferencesFile : IDisposable
         return prefs;
     }
 
+    /// <summary>Preferences from the bytes <see cref="Serialize"/> wrote (a replay keeps the recorded run's); nothing on disk.</summary>
+    internal static PlayerPreferences Deserialize(byte[] bytes, GameLog log, Func<string, BindingDevice, bool>? validBinding = null)
+    {
+        var prefs = new PlayerPreferences();
+        var reader = new PreferencesFile("(recorded)", log, validBinding);
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        var problems = new List<string>();
+        reader.Read(doc.RootElement, prefs, problems);
+        if (problems.Count > 0) log.Warning($"Recorded preferences: {string.Join("; ", problems)}; the defaults stand for those.");
+        return prefs;
+    }
+
     private void Read(JsonElement root, PlayerPreferences p, List<string> problems)
     {
         bool versionSeen = false;

@@ -22,7 +22,16 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
 
     /// <summary>Where the screenshot key saves; null: no screenshot key.</summary>
     public string? PicturesFolder { get; init; }
+
+    /// <summary>A replay to play in the window (it ends the run when it ends); null: the player plays.</summary>
+    public WindowReplay? Replay { get; init; }
+
+    /// <summary>The replay key in a level: saves into the folder given and returns the notice to show; null: no replay key.</summary>
+    public Func<string, string>? SaveReplay { get; init; }
 }
+
+/// <summary>A replay the window plays: frames before <see cref="ClipStart"/> run without being drawn, as fast as they go.</summary>
+public sealed record WindowReplay(CityBus.Engine.Input.InputPlayer Player, int ClipStart);
 
 /// <summary>
 /// Runs an app in a desktop window: reads the devices into the app's input, runs its frames, draws
@@ -78,7 +87,10 @@ public static class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always run: left to itself the window library would block in its event wait while the
+            // window is minimised, so that time limits, real-time waits and the replay key's clock
+            // would stand still; the loop sleeps in its own minimised branch instead.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
             if (!Raylib.IsWindowReady())
             {
@@ -131,8 +143,9 @@ internal sealed class WindowSession : IDisposable
     private readonly PlayerPreferences _prefs;
     private readonly FrameStats _stats = new();
     private bool _borderless;
-    private bool _focused = true;
     private bool _screenshotKeyWasDown;
+    private bool _replayKeyWasDown;
+    private bool _minimised;
     private string _title = WindowHost.Title;
     private double _titleAt;
     private object? _titleScene;
@@ -141,6 +154,7 @@ internal sealed class WindowSession : IDisposable
     private double _statsWindowStart;
     private int _statsFrames;
     private double _statsWorst;
+    private double _lastSecondWorst;
     private readonly RaylibRawInput _raw = new();
     private readonly Action<Scene> _onSceneLoaded;
     private bool _warmFonts = true;
@@ -203,19 +217,28 @@ internal sealed class WindowSession : IDisposable
             FollowFocus();
             UpdateTitle(clock.Elapsed.TotalSeconds);
 
-            if (Raylib.IsWindowMinimized() && _probe is null)
+            bool minimised = Raylib.IsWindowMinimized() && _probe is null;
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                _app.Log.Info(minimised ? "Window minimised: nothing is drawn until it is shown again." : "Window shown again.");
+            }
+            if (minimised)
             {
                 // Nothing to see: no drawing, and a tenth of a second's sleep between frames. The game
                 // still counts real time (a paused level stays paused; a time limit still ends the run).
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.1);
+                // A plain sleep: the library's own wait spins through the last twentieth of it.
+                Thread.Sleep(100);
                 long t = clock.ElapsedTicks;
                 _app.Input.BeginFrame();
                 _app.RunFrame((t - last) / (double)Stopwatch.Frequency);
                 last = t;
-                if (_app.QuitRequested || (_options.Seconds is { } lim && clock.Elapsed.TotalSeconds >= lim)) break;
+                if (_app.QuitRequested || (_options.Seconds is { } lim && clock.Elapsed.TotalSeconds >= lim) || _options.Replay is { Player.Finished: true }) break;
                 continue;
             }
+
+            if (_options.Replay is { } replay && !RunLeadIn(replay)) break;
 
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
@@ -233,7 +256,7 @@ internal sealed class WindowSession : IDisposable
             Scene3D.Draw(_app, width, height);
             Ui.Draw(_app.Ui);
             double elapsed = clock.Elapsed.TotalSeconds;
-            bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) ||
+            bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) || _options.Replay is { Player.Finished: true } ||
                          (_probe is { MaxFrames: > 0 } p && Frame + 1 >= p.MaxFrames);
             if (!_screenshotTaken && _options.ScreenshotPath is { } path && (elapsed >= _options.ScreenshotAt || last_))
             {
@@ -243,6 +266,10 @@ internal sealed class WindowSession : IDisposable
             bool shotKey = _input.IsDown(_raw, GameAction.Screenshot);
             if (shotKey && !_screenshotKeyWasDown && _options.PicturesFolder is { } pictures) PlayerScreenshot(pictures);
             _screenshotKeyWasDown = shotKey;
+            bool replayKey = _input.IsDown(_raw, GameAction.SaveReplay);
+            if (replayKey && !_replayKeyWasDown && _options is { SaveReplay: { } save, PicturesFolder: { } folder } && _app.Scenes.Active?.Name == "gameplay")
+                _app.TryGetService<DesktopOverlays>()?.ShowNotice(save(folder));
+            _replayKeyWasDown = replayKey;
             Raylib.EndDrawing();
             if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
@@ -259,6 +286,23 @@ internal sealed class WindowSession : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// A replay's frames before its clip run undrawn, a few dozen milliseconds' worth per drawn frame, so
+    /// the window stays responsive while it catches up. False when the replay has ended.
+    /// </summary>
+    private bool RunLeadIn(WindowReplay replay)
+    {
+        if (replay.Player.Finished) return false;
+        if (replay.Player.Played >= replay.ClipStart) return true;
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 30;
+        while (replay.Player.Played < replay.ClipStart && !replay.Player.Finished && Stopwatch.GetTimestamp() < until)
+        {
+            _app.Input.BeginFrame();
+            _app.RunFrame(0);
+        }
+        return !replay.Player.Finished;
+    }
+
     /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
     private void LogFirstFrame()
     {
@@ -273,10 +317,13 @@ internal sealed class WindowSession : IDisposable
         _stats.DrawCalls = Scene3D.DrawCalls;
         _statsFrames++;
         _statsWorst = Math.Max(_statsWorst, seconds * 1000);
+        // The worst of the last whole second, or of this one so far when it is already worse: never
+        // below the frame shown beside it.
+        _stats.WorstMilliseconds = Math.Max(_lastSecondWorst, _statsWorst);
         double span = now - _statsWindowStart;
         if (span < 1) return;
         _stats.FramesPerSecond = _statsFrames / span;
-        _stats.WorstMilliseconds = _statsWorst;
+        _lastSecondWorst = _statsWorst;
         _statsFrames = 0;
         _statsWorst = 0;
         _statsWindowStart = now;
@@ -309,14 +356,8 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>A level pauses when the window loses focus; coming back leaves it paused.</summary>
-    private void FollowFocus()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused == _focused) return;
-        _focused = focused;
-        _app.TryGetService<DesktopOverlays>()?.WindowFocusChanged(focused);
-    }
+    /// <summary>A level pauses when the window loses focus (the overlays see it in the input); coming back leaves it paused.</summary>
+    private void FollowFocus() => _app.Input.WindowFocused = Raylib.IsWindowFocused();
 
     private void UpdateTitle(double now)
     {
@@ -328,7 +369,7 @@ internal sealed class WindowSession : IDisposable
         if (ReferenceEquals(scene, _titleScene) && options == _titleOptions) return;
         _titleScene = scene;
         _titleOptions = options;
-        string title = WindowHost.Title + " - " + DesktopOverlays.ScreenName(_app);
+        string title = WindowHost.Title + " - " + (_options.Replay is null ? "" : "Replay - ") + DesktopOverlays.ScreenName(_app);
         if (title == _title) return;
         _title = title;
         Raylib.SetWindowTitle(title);

@@ -110,6 +110,9 @@ public sealed class App : IDisposable
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        // A tape records the frame as the host wrote it, or puts the recorded frame in its place.
+        if (Input.Tape is { } tape) realSeconds = tape.BeginFrame(this, realSeconds);
+        Input.Commit(InputPoints.FrameStart);
         Clock.Advance(realSeconds);
         Scene kept = Scenes.Kept;
         Scene? active = Scenes.Active;
@@ -132,6 +135,7 @@ public sealed class App : IDisposable
             PhysicsTickCount++;
             kept.RunPhysicsTicks();
             active?.RunPhysicsTicks();
+            Input.Commit((byte)(ticks - 1));
             active?.StepPhysics(stepSeconds);
             if (Scenes.Active != active) break;
         }
@@ -142,9 +146,11 @@ public sealed class App : IDisposable
 
         kept.RunFrameTicks();
         if (Scenes.Active == active) active?.RunFrameTicks();
+        Input.Commit(InputPoints.AfterFrameTicks);
 
         kept.RunSequencesAndCalls();
         if (Scenes.Active == active) active?.RunSequencesAndCalls();
+        Input.Commit(InputPoints.AfterSequences);
 
         Audio.Update(Clock);
         Input.EndFrame();

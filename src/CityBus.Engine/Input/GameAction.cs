@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Engine.UI;
 
 namespace CityBus.Engine.Input;
 
@@ -38,19 +39,32 @@ public enum GameAction
     Help,
     FrameTimes,
     Screenshot,
+    SaveReplay,
 }
 
 /// <summary>
 /// The state of every action for the current frame, plus the pointer. Hosts write it before each frame;
 /// game code reads it. While a modal overlay (a full-window advert) is up, gameplay reads see nothing.
+/// Everything that drives the game from outside passes here: the host's devices (written before a
+/// frame), scripts and the autopilot (held actions that take effect at the frame's fixed points, and
+/// presses of on-screen buttons), so that a <see cref="Tape"/> can record a run and play it back.
 /// </summary>
 public sealed class InputState
 {
-    private static readonly int Count = Enum.GetValues<GameAction>().Length;
+    internal static readonly int Count = Enum.GetValues<GameAction>().Length;
     private readonly float[] _values = new float[Count];
     private readonly float[] _previous = new float[Count];
     private readonly float[] _scripted = new float[Count];
+    private readonly float[] _scriptedPending = new float[Count];
+    private bool _scriptedDirty;
+    private readonly List<UiButton> _presses = new();
     private readonly string[] _keyLabels = CreateKeyLabels();
+
+    /// <summary>Records the run's input, or plays a recorded run back in place of every outside source; null: neither.</summary>
+    public IInputTape? Tape { get; set; }
+
+    /// <summary>Hosts: whether the window has the keyboard focus (headless runs always have it).</summary>
+    public bool WindowFocused { get; set; } = true;
 
     /// <summary>Steering axis from -1 (left) to 1 (right) from analogue sources (a gamepad stick, tilt).</summary>
     public float SteerAxis { get; set; }
@@ -81,14 +95,77 @@ public sealed class InputState
         _values[i] = MathF.Max(_values[i], Math.Clamp(value, 0, 1));
     }
 
-    /// <summary>Scripts and the autopilot: hold an action until changed (combined with the host's input).</summary>
-    public void SetScripted(GameAction action, float value) => _scripted[(int)action] = Math.Clamp(value, 0, 1);
+    /// <summary>
+    /// Scripts and the autopilot: hold an action until changed (combined with the host's input). It takes
+    /// effect at the frame's next fixed point (the frame's start, the end of each physics tick's
+    /// components, after the frame ticks, after the sequences), which is also where a replay applies it.
+    /// </summary>
+    public void SetScripted(GameAction action, float value)
+    {
+        _scriptedPending[(int)action] = Math.Clamp(value, 0, 1);
+        _scriptedDirty = true;
+    }
 
-    public void ClearScripted() => Array.Clear(_scripted);
+    public void ClearScripted()
+    {
+        Array.Clear(_scriptedPending);
+        _scriptedDirty = true;
+    }
+
+    /// <summary>
+    /// Scripts and the autopilot: press an on-screen button as a click would. Presses are made in the
+    /// next frame's pointer handling, in the order asked, and only while the button can be clicked then.
+    /// </summary>
+    public void PressButton(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        _presses.Add(button);
+    }
+
+    /// <summary>The frame loop: the scripted actions set since the last point take effect now (or the tape's).</summary>
+    internal void Commit(byte point)
+    {
+        if (Tape is { Plays: true } player)
+        {
+            _scriptedDirty = false;
+            player.ApplyScripted(point, _scripted);
+            return;
+        }
+        if (!_scriptedDirty) return;
+        _scriptedDirty = false;
+        for (int i = 0; i < Count; i++)
+        {
+            float v = _scriptedPending[i];
+            if (_scripted[i] == v) continue;
+            _scripted[i] = v;
+            Tape?.ScriptedChanged(point, (GameAction)i, v);
+        }
+    }
+
+    /// <summary>The UI's pointer handling: the presses to make this frame (the tape's when it plays).</summary>
+    internal void TakePresses(List<UiButton> into)
+    {
+        if (Tape is { Plays: true } player)
+        {
+            _presses.Clear();
+            player.TakePresses(into);
+            return;
+        }
+        into.AddRange(_presses);
+        _presses.Clear();
+    }
+
+    // ---- what a tape records and restores --------------------------------------------------------
+
+    /// <summary>The host's value of an action this frame (without the scripted layer).</summary>
+    public float HostValue(GameAction action) => _values[(int)action];
+
+    /// <summary>Tapes: the host's value of an action, as recorded.</summary>
+    public void SetHostValue(GameAction action, float value) => _values[(int)action] = value;
 
     public float Value(GameAction action)
     {
-        if (Blocked) return 0;
+        if (Blocked && !OverAnyScreen(action)) return 0;
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]);
     }
@@ -98,10 +175,14 @@ public sealed class InputState
     /// <summary>True on the frame the action went down.</summary>
     public bool WasPressed(GameAction action)
     {
-        if (Blocked) return false;
+        if (Blocked && !OverAnyScreen(action)) return false;
         int i = (int)action;
         return MathF.Max(_values[i], _scripted[i]) > 0.5f && _previous[i] <= 0.5f;
     }
+
+    /// <summary>The desktop's own keys (help, frame times, screenshot, replay) work over any overlay, the help's own included.</summary>
+    public static bool OverAnyScreen(GameAction action) =>
+        action is GameAction.Help or GameAction.FrameTimes or GameAction.Screenshot or GameAction.SaveReplay;
 
     /// <summary>Like <see cref="IsDown"/>, also while an overlay blocks input (the overlay's own buttons are navigated).</summary>
     internal bool IsDownRaw(GameAction action)

@@ -210,6 +210,7 @@ public static class DefaultBindings
         GameAction.Help => ["F1"],
         GameAction.FrameTimes => ["F3"],
         GameAction.Screenshot => ["F12"],
+        GameAction.SaveReplay => ["F9"],
         _ => [],
     };
 
@@ -260,6 +261,7 @@ public static class DefaultBindings
         (GameAction.Help, "Help"),
         (GameAction.FrameTimes, "Frame times"),
         (GameAction.Screenshot, "Screenshot"),
+        (GameAction.SaveReplay, "Save replay"),
     ];
 }
 

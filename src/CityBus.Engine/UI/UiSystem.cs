@@ -234,6 +234,24 @@ public sealed class UiSystem
         if (_pressed is not null && !_pressed.ActiveInHierarchy) _pressed = null;
         _wasDown = down;
         _lastPointer = screen;
+        PressScripted(input);
+    }
+
+    private readonly List<UiButton> _scriptedPresses = new();
+
+    // Buttons pressed by scripts and the autopilot (or by a replay in their place), after the pointer's own.
+    private void PressScripted(InputState input)
+    {
+        input.TakePresses(_scriptedPresses);
+        if (_scriptedPresses.Count == 0) return;
+        foreach (UiButton b in _scriptedPresses)
+        {
+            if (!b.Interactable || !b.IsActiveAndEnabled || b.OnClick is not { } click) continue;
+            if (input.Tape is { Plays: false } recorder) recorder.Pressed(b);
+            try { click(); }
+            catch (Exception ex) when (OnError is not null) { OnError(b, "click", ex); }
+        }
+        _scriptedPresses.Clear();
     }
 
     /// <summary>

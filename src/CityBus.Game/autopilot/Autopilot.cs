@@ -23,8 +23,8 @@ public enum AutopilotOutcome
 
 /// <summary>
 /// The built-in driver. It plays a level the way a player does: it holds the named driving actions
-/// (throttle, brake, steering, gears) and clicks the on-screen buttons (engine start, toll, advert, door),
-/// and it watches what a player would see (panels, the crossing's signal, the bus being held). It follows
+/// (throttle, brake, steering, gears) and presses the on-screen buttons (engine start, toll, advert, door),
+/// all through the game's input, so that a recorded autopilot run plays back without it. It watches what a player would see (panels, the crossing's signal, the bus being held). It follows
 /// the level's route with a <see cref="RouteFollower"/> on the real vehicle physics.
 /// </summary>
 public sealed class Autopilot : GameComponent
@@ -141,7 +141,7 @@ public sealed class Autopilot : GameComponent
             if (!_engineAsked && AutopilotControls.Usable(button))
             {
                 _engineAsked = true;
-                button.Click();
+                App.Input.PressButton(button);
             }
             return;
         }
@@ -212,7 +212,7 @@ public sealed class Autopilot : GameComponent
         int coins = Store.GetInt(StoredKeys.Coins);
         if (coins >= TollPrice && AutopilotControls.Usable(Controls.PayToll))
         {
-            Controls.PayToll!.Click();
+            App.Input.PressButton(Controls.PayToll!);
             _tollPaid = true;
             Milestone($"toll paid with coins ({coins} before)");
             return;
@@ -223,7 +223,7 @@ public sealed class Autopilot : GameComponent
         {
             if (rewarded.RewardEarned && AutopilotControls.Usable(_ads.Views.FullWindow.CloseButton))
             {
-                _ads.Views.FullWindow.CloseButton.Click();
+                App.Input.PressButton(_ads.Views.FullWindow.CloseButton);
                 _advertClosed = true;
                 Milestone("toll advert watched");
             }
@@ -233,7 +233,7 @@ public sealed class Autopilot : GameComponent
         if (_advertConfirmed && now - _advertAskedAt < 8) return; // the countdown runs, then the advert
         if (AutopilotControls.Shown(Controls.ConfirmationPanel) && AutopilotControls.Usable(Controls.AdvertYes) && !_advertConfirmed)
         {
-            Controls.AdvertYes!.Click();
+            App.Input.PressButton(Controls.AdvertYes!);
             _advertConfirmed = true;
             _advertAskedAt = now;
             return;
@@ -246,7 +246,7 @@ public sealed class Autopilot : GameComponent
         if (AutopilotControls.Usable(Controls.TollAdvert) && !AutopilotControls.Shown(Controls.ConfirmationPanel))
         {
             if (_advertConfirmed) App.Log.Info("Autopilot: the toll advert did not come; asking again.");
-            Controls.TollAdvert!.Click();
+            App.Input.PressButton(Controls.TollAdvert!);
             _advertTries++;
             _advertConfirmed = false;
         }
@@ -255,7 +255,7 @@ public sealed class Autopilot : GameComponent
     private void OpenTheDoor()
     {
         if (_doorPressed || !AutopilotControls.Usable(Controls.Door)) return;
-        Controls.Door!.Click();
+        App.Input.PressButton(Controls.Door!);
         _doorPressed = true;
         Milestone("door opened at the stop");
     }

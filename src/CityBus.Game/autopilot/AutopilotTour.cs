@@ -196,7 +196,8 @@ public sealed class AutopilotTour : GameComponent
     private bool Press(UiButton? button)
     {
         if (!Pressable(App, button)) return false;
-        button!.Click();
+        // Through the input, as the level's driver presses, so that a recorded tour plays back.
+        App.Input.PressButton(button!);
         double now = App.Clock.RealTime;
         _nextPress = now + PressGapSeconds;
         Progressed(now);

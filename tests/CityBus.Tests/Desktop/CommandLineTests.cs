@@ -68,7 +68,7 @@ public class CommandLineTests
         var (o, code, output, _) = Parse("--help");
         Assert.Null(o);
         Assert.Equal(0, code);
-        foreach (string name in new[] { "--data-dir", "--windowed", "--fullscreen", "--size", "--scene", "--ads", "--headless", "--seconds", "--screenshot", "--at", "--log-level", "--level", "--autopilot", "--consent" })
+        foreach (string name in new[] { "--data-dir", "--windowed", "--fullscreen", "--size", "--scene", "--ads", "--headless", "--seconds", "--screenshot", "--at", "--log-level", "--level", "--autopilot", "--consent", "--record", "--replay" })
             Assert.Contains(name, output);
     }
 
@@ -118,6 +118,24 @@ public class CommandLineTests
         { "--screenshot", ["--screenshot", "{ro}/shot.png"] },
         { "--screenshot", ["--screenshot", "{ro}/deeper/shot.png"] },
         { "--screenshot", ["--screenshot", "{dir}"] },
+        { "--at", ["--at", "Infinity"] },
+        { "--at", ["--at", "1e999"] },
+        { "--seconds", ["--seconds", "-Infinity"] },
+        { "--seconds", ["--seconds", "-0.5"] },
+        { "--size", ["--size", "0x0"] },
+        { "--size", ["--size", "1280x720x2"] },
+        { "--record", ["--record", ""] },
+        { "--record", ["--record", "{dir}"] },
+        { "--record", ["--record", "{file}/run.replay"] },
+        { "--record", ["--record", "{ro}/run.replay"] },
+        { "--replay", ["--replay", ""] },
+        { "--replay", ["--replay", "{dir}"] },
+        { "--replay", ["--replay", "{dir}/missing.replay"] },
+        { "--replay", ["--replay", "{file}"] },
+        { "--replay", ["--replay", "{file}", "--record", "{dir}/again.replay"] },
+        { "--replay", ["--replay", "{file}", "--level", "pick:1"] },
+        { "--replay", ["--replay", "{file}", "--autopilot"] },
+        { "--replay", ["--replay", "{file}", "--seconds", "5"] },
     };
 
     [Theory]
@@ -157,6 +175,7 @@ public class CommandLineTests
     [InlineData("--seconds", "1e3")]
     [InlineData("--data-dir", "{new}/not/yet")]
     [InlineData("--screenshot", "{new}/shots/a.png")]
+    [InlineData("--record", "{new}/replays/run.replay")]
     public void Values_at_the_edges_are_accepted_and_nothing_is_created_while_checking(string option, string value)
     {
         using var dir = new CityBus.Tests.Storage.TempFolder();

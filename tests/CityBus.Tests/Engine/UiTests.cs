@@ -144,6 +144,28 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // hidden before the frame came: a player could not have clicked it either
+    public void A_scripted_button_press_is_made_in_the_next_frames_pointer_handling_while_the_button_can_be_clicked(bool stillShown, int clicks)
+    {
+        UiButton button = null!;
+        int clicked = 0;
+        var t = new TestApp(scene =>
+        {
+            SceneObject canvas = scene.CreateObject("canvas");
+            canvas.AddComponent(new UiCanvas());
+            button = scene.CreateObject("b", canvas).AddComponent(new UiButton { OnClick = () => clicked++ });
+        });
+        t.Frame();
+        t.App.Input.PressButton(button);
+        Assert.Equal(0, clicked);
+        if (!stillShown) button.Owner.SetActive(false);
+        t.Frame();
+        t.Frame();
+        Assert.Equal(clicks, clicked);
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 0f, -1f)]
     [InlineData(0f, 1f, 0f, 1f)]
     [InlineData(1f, 1f, 0f, 0f)]
@@ -155,6 +177,7 @@ public class InputTests
         t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerLeft, left);
         t.App.Input.SetScripted(CityBus.Engine.Input.GameAction.SteerRight, right);
         t.App.Input.SteerAxis = axis;
+        t.Frame(); // scripted actions take effect at the frame's start
         Assert.Equal(steer, t.App.Input.Steer, 4);
     }
 }

@@ -38,13 +38,14 @@ public class DesktopScreenTests
     public void Losing_the_window_focus_pauses_a_level_and_coming_back_does_not_resume_it()
     {
         using var f = Level();
-        var overlays = f.App.GetService<DesktopOverlays>();
+        f.Run.Frames(2);
         Assert.False(f.G.pausepanel!.ActiveSelf);
-        overlays.WindowFocusChanged(false);
+        // As the window host reports it: through the input, where a replay finds it too.
+        f.App.Input.WindowFocused = false;
         f.Run.Frame();
         Assert.True(f.G.pausepanel.ActiveSelf);
         Assert.Equal(0, f.App.Clock.TimeScale);
-        overlays.WindowFocusChanged(true);
+        f.App.Input.WindowFocused = true;
         f.Run.Frames(3);
         Assert.True(f.G.pausepanel.ActiveSelf);
         Assert.Equal(0, f.App.Clock.TimeScale);
@@ -63,6 +64,20 @@ public class DesktopScreenTests
         f.Run.Frame();
         Assert.False(overlays.HelpShown);
         Assert.True(f.G.pausepanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Over_the_help_overlay_the_frame_time_key_still_toggles_and_the_help_key_closes_it()
+    {
+        using var f = Level();
+        var overlays = f.App.GetService<DesktopOverlays>();
+        f.Press(GameAction.Help);
+        Assert.True(overlays.HelpShown);
+        f.Press(GameAction.FrameTimes);
+        Assert.True(overlays.FrameTimesShown);
+        f.Press(GameAction.Help);
+        Assert.False(overlays.HelpShown);
+        Assert.True(f.G.pausepanel!.ActiveSelf); // the level stays paused
     }
 
     [Fact]
