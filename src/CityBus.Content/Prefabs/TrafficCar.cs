@@ -12,8 +12,8 @@ namespace CityBus.Content.Prefabs;
 
 /// <summary>
 /// A traffic car: a solid kinematic body moved by a path follower, a "hold sensor" ahead of it that
-/// carries the hold component (it stops for anything tagged "backcube"), and its own "backcube" at the
-/// rear so the car behind queues. The caller adds the follower and the hold component.
+/// carries the hold component (it stops for anything tagged "backcube"), and its own "backcube" over its
+/// body so the car behind queues and a car from the side waits. The caller adds the follower and the hold component.
 /// </summary>
 public static class TrafficCar
 {
@@ -59,7 +59,7 @@ public static class TrafficCar
         }
     }
 
-    /// <summary>A moving car with its body, sensor and rear "backcube".</summary>
+    /// <summary>A moving car with its body, sensor and "backcube".</summary>
     public static SceneObject Create(Scene scene, Palette palette, string name, SceneObject? parent, Vector3 at, float heading, Color paint)
     {
         SceneObject car = Body(scene, palette, name, parent, paint);
@@ -71,10 +71,12 @@ public static class TrafficCar
         // Reaches far enough ahead to stop in from cruising speed.
         sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.6f);
         sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 5) });
+        // The whole car, not just its tail, so a car crossing in front is waited for as well as the one ahead;
+        // it stops short of the nose, clear of the car's own sensor.
         SceneObject back = scene.CreateObject(Tags.TrafficHold, car);
         back.Tag = Tags.TrafficHold;
-        back.Transform.LocalPosition = new Vector3(0, 0.8f, 2.3f);
-        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 0.5f) });
+        back.Transform.LocalPosition = new Vector3(0, 0.8f, 0.35f);
+        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.7f, 1, 4.0f) });
         return car;
     }
 

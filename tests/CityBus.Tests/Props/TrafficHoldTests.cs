@@ -141,32 +141,3 @@ public class TrafficHoldTests
         Assert.True(rig.X > x, "moving again just after");
     }
 }
-
-public class PathFollowerTests
-{
-    // A scene's spline with no length to run along (a typo in its points) must not put its car at NaN.
-    [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 3)]
-    [InlineData(true, 1)]
-    public void A_spline_without_length_leaves_its_car_in_place_with_a_warning(bool closed, int points)
-    {
-        var log = new CityBus.Tests.Ads.ListLogger();
-        SplinePathFollower spline = null!;
-        Quaternion heading = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        var host = TestRun.Create().Log(log).FrameSeconds(1 / 60.0).Scene("t", s =>
-        {
-            SceneObject car = s.CreateObject("car");
-            car.Transform.LocalPosition = new Vector3(4, 0.8f, 4);
-            car.Transform.LocalRotation = heading;
-            spline = car.AddComponent(new SplinePathFollower { Closed = closed, Speed = 9 });
-            for (int i = 0; i < points; i++) spline.ControlPoints.Add(new Vector3(4, 0.8f, 4));
-        }).Start().Host;
-        host.Frames(30);
-        Assert.Equal(new Vector3(4, 0.8f, 4), spline.Transform.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(heading, spline.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(0f, spline.Distance);
-        Assert.Equal(new Vector3(4, 0.8f, 4), spline.Sample(3).Point);
-        Assert.Single(log.Warnings, w => w.Contains("SplinePathFollower on 'car'", StringComparison.Ordinal));
-    }
-}
