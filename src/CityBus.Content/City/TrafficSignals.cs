@@ -54,6 +54,7 @@ public sealed class JunctionSignals : Component
 {
     private long _phaseStart;
     private bool _started;
+    private bool _held;
 
     public double GreenSeconds { get; set; } = 12;
     public double AmberSeconds { get; set; } = 3;
@@ -112,11 +113,12 @@ public sealed class JunctionSignals : Component
             bool clearing = Phase is SignalPhase.AvenueClearing or SignalPhase.StreetClearing;
             if (clearing && BusInJunction)
             {
-                // Held all red; the next green starts when the bus has gone, not when the timetable said.
-                _phaseStart = now - GameClock.SecondsToTicks(Duration(Phase));
+                _held = true;
                 return;
             }
-            Enter((SignalPhase)(((int)Phase + 1) % 6), ends);
+            // After a hold the next green starts when the bus has gone, not when the timetable said.
+            Enter((SignalPhase)(((int)Phase + 1) % 6), _held ? now : ends);
+            _held = false;
         }
     }
 
@@ -166,6 +168,9 @@ public sealed class CrossingHold : Component
 
     public SceneObject? TrainVolume { get; set; }
 
+    /// <summary>Half the train's hold along the track, with room for the cars waiting at the barriers.</summary>
+    public float TrainClear { get; set; } = TrafficSignals.TrainHoldLength / 2 + 12;
+
     protected override void SceneStart() => Place();
 
     protected override void FrameTick() => Place();
@@ -176,7 +181,9 @@ public sealed class CrossingHold : Component
         foreach ((SceneObject v, Vector3 at) in Approaches)
             v.Transform.Position = closed ? at : at - new Vector3(0, TrafficSignals.ParkedDepth, 0);
         if (TrainVolume is null) return;
-        if (Train is { ActiveInHierarchy: true } train)
+        // Near the crossing the train's own hold stays away: its leaving would release the cars at the
+        // barriers (a hold is not counted), and there the crossing's holds keep them anyway.
+        if (Train is { ActiveInHierarchy: true } train && MathF.Abs(train.Transform.LocalPosition.X) > TrainClear)
         {
             TrainVolume.Transform.Position = train.Transform.Position;
             TrainVolume.Transform.Rotation = train.Transform.Rotation;
@@ -211,8 +218,11 @@ public static class TrafficSignals
     /// From the far kerb line of the crossing road to the near face of a stop volume. A car's hold sensor
     /// reaches 5 m ahead and it stops in about 2 m, so its nose comes to rest just before the zebra.
     /// </summary>
-    private const float StopBack = 1.2f;
+    private const float StopBack = 1.8f;
     private const float StopDepth = 0.5f;
+
+    /// <summary>The train's length (86 m) and a metre either end.</summary>
+    public const float TrainHoldLength = 88;
 
     public static SignalParts Build(Scene scene, CityLayout layout, Palette palette, SceneObject parent, SceneObject? bus,
         LevelCrossing.Parts? crossing = null, float crossingRoadWidth = 14)
@@ -282,7 +292,7 @@ public static class TrafficSignals
         // The train as long as it is, with room either side, so a car on any street it crosses waits for it.
         SceneObject t = scene.CreateObject(Tags.TrafficHold, root);
         t.Tag = Tags.TrafficHold;
-        t.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(88, 3, 6), Center = new Vector3(0, 1.5f, 0) });
+        t.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(TrainHoldLength, 3, 6), Center = new Vector3(0, 1.5f, 0) });
         t.Transform.LocalPosition = new Vector3(0, -ParkedDepth, 0);
         hold.TrainVolume = t;
         root.AddComponent(hold);
