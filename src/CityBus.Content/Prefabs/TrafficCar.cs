@@ -81,14 +81,17 @@ public static class TrafficCar
     }
 
     /// <summary>A car on waypoints that holds for "backcube" volumes.</summary>
-    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, int startIndex, float speed, Color paint)
+    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, int startIndex, float speed, Color paint) =>
+        OnWaypoints(scene, palette, name, parent, points, points[startIndex % points.Count], (startIndex + 1) % points.Count, speed, paint);
+
+    /// <summary>A car standing at <paramref name="at"/>, heading for waypoint <paramref name="target"/>.</summary>
+    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, Vector3 at, int target, float speed, Color paint)
     {
-        Vector3 at = points[startIndex % points.Count];
-        Vector3 next = points[(startIndex + 1) % points.Count];
+        Vector3 next = points[target];
         SceneObject car = Create(scene, palette, name, parent, at, HeadingOf(next - at), paint);
         var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 1.5f, Deceleration = 12 });
         agent.Waypoints.AddRange(points);
-        agent.TargetIndex = (startIndex + 1) % points.Count;
+        agent.TargetIndex = target;
         car.FindChild(SensorName)!.AddComponent(new traficstop { stp = agent, d = agent });
         return agent;
     }
