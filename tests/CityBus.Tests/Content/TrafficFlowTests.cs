@@ -80,6 +80,37 @@ public class TrafficFlowTests
         Assert.True(entries > 10, $"{entries} straight crossings");
     }
 
+    [Fact]
+    public void A_careless_bus_hits_a_car_and_stops_against_it_and_in_a_pick_level_that_is_all()
+    {
+        using TestRun run = TestRun.Create().GameScenes().Pick(1).FrameSeconds(1 / 60.0).Lenient().Start();
+        GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
+        var cars = new List<CityBus.Game.Packages.AgentPathFollower>();
+        parts.Gameplay.car2!.GetComponentsInChildren(cars);
+        var car = cars[0];
+        run.Frames(5);
+        car.Speed = 0;
+        run.Frames(60);
+        Vector3 carAt = car.Transform.Position;
+        Vector3 forward = car.Transform.Forward;
+        // Behind it in its lane, rolling at 8 m/s with nobody at the wheel.
+        parts.Bus.Body.Teleport(carAt - forward * 13, CityBus.Content.Prefabs.Props.Heading(TrafficCar.HeadingOf(forward)));
+        run.Frames(2);
+        parts.Bus.Body.Velocity = forward * 8;
+        var hits = parts.Gameplay.Owner.AddComponent(new CityBus.Tests.Autopilot.CollisionLog());
+        int chances = parts.Gameplay.fail_count;
+        run.RunGameSeconds(3);
+
+        Assert.Contains(hits.Hits, h => h.StartsWith(car.Owner.Name, StringComparison.Ordinal));
+        Assert.Equal(carAt, car.Transform.Position);
+        float gap = Vector3.Dot(carAt - parts.Bus.Object.Transform.Position, forward);
+        Assert.True(gap > 7.5f, $"the bus's centre came within {gap:0.00} m of the car's");
+        Assert.Equal(chances, parts.Gameplay.fail_count);
+        Assert.False(parts.Gameplay.alarm_sound!.ActiveSelf);
+        Assert.False(parts.Gameplay.pr_failpanel!.ActiveSelf);
+        Assert.False(parts.Bus.Body.IsKinematic);
+    }
+
     private static bool Inside(JunctionSignals j, Vector3 p)
     {
         Vector3 d = p - j.Transform.Position;
