@@ -89,10 +89,12 @@ public static class TrafficCar
     {
         Vector3 next = points[target];
         SceneObject car = Create(scene, palette, name, parent, at, HeadingOf(next - at), paint);
-        var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 1.5f, Deceleration = 12 });
+        var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 0.8f, Deceleration = 12 });
         agent.Waypoints.AddRange(points);
         agent.TargetIndex = target;
-        car.FindChild(SensorName)!.AddComponent(new traficstop { stp = agent, d = agent });
+        SceneObject sensor = car.FindChild(SensorName)!;
+        sensor.AddComponent(new traficstop { stp = agent, d = agent });
+        sensor.AddComponent(new HoldKeeper { Agent = agent });
         return agent;
     }
 
@@ -102,11 +104,60 @@ public static class TrafficCar
         SceneObject car = Create(scene, palette, name, parent, points[0], 0, paint);
         var spline = car.AddComponent(new SplinePathFollower { Speed = speed, Deceleration = 12, Distance = distance });
         spline.ControlPoints.AddRange(points);
-        car.FindChild(SensorName)!.AddComponent(new splinstop { stp = spline });
+        SceneObject sensor = car.FindChild(SensorName)!;
+        sensor.AddComponent(new splinstop { stp = spline });
+        sensor.AddComponent(new HoldKeeper { Spline = spline });
         return spline;
     }
 
     /// <summary>The heading (degrees, 0 north = -z) of a direction on the ground.</summary>
     public static float HeadingOf(Vector3 direction) =>
         direction.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(-direction.X, -direction.Z) * MathUtil.Rad2Deg;
+}
+
+/// <summary>
+/// Keeps a car held while anything tagged "backcube" is still in front of it. The hold components let
+/// a car go when any one of the things they stopped for leaves, even with another still there (the
+/// back of the car ahead when the light turns green, the bus in the junction): this counts them, and
+/// holds the car again at once while one remains. Letting go is still the hold components' own doing.
+/// </summary>
+public sealed class HoldKeeper : Component
+{
+    private readonly List<SceneObject> _inFront = new(4);
+
+    public AgentPathFollower? Agent { get; init; }
+    public SplinePathFollower? Spline { get; init; }
+
+    /// <summary>"backcube" objects overlapping the sensor now.</summary>
+    public int Count => _inFront.Count;
+
+    protected override void TriggerBegin(in Contact contact)
+    {
+        if (contact.OtherTag == Tags.TrafficHold && !_inFront.Contains(contact.OtherObject)) _inFront.Add(contact.OtherObject);
+    }
+
+    protected override void TriggerEnd(in Contact contact)
+    {
+        if (contact.OtherTag != Tags.TrafficHold) return;
+        _inFront.Remove(contact.OtherObject);
+        Keep();
+    }
+
+    protected override void PhysicsTick() => Keep();
+
+    protected override void OnDisabled() => _inFront.Clear();
+
+    private void Keep()
+    {
+        // Switched off or gone, an object leaves no exit behind: it no longer counts.
+        for (int i = _inFront.Count - 1; i >= 0; i--)
+            if (_inFront[i].IsDestroyed || !_inFront[i].ActiveInHierarchy) _inFront.RemoveAt(i);
+        if (_inFront.Count == 0) return;
+        if (Agent is { IsWaiting: false } a)
+        {
+            a.IsWaiting = true;
+            a.Speed = 0;
+        }
+        if (Spline is { IsPaused: false } sp) sp.Pause(0);
+    }
 }
