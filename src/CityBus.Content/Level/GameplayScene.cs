@@ -231,6 +231,8 @@ public static class GameplayScene
         Animator Barrier(int n) => built?.Barriers[n - 1] ?? scene.CreateObject($"tool_ani{n} (none)", unused).AddComponent(new Animator { Enabled = false });
         LevelCrossing.Parts crossing = built?.Crossing ?? LevelCrossing.Create(scene, palette, unused, Vector3.Zero, 0, 14, 100, 20, sounds.Train);
 
+        TrafficSignals.Build(scene, layout, palette, city.Streets, busObj, built?.Crossing, load?.Data?.Crossings.FirstOrDefault()?.RoadWidth ?? 14);
+
         // ---- the components on the bus, and the start positions ----
         var gp = new gameplay
         {

@@ -242,14 +242,39 @@ public static class LevelBuilder
         length += Vector3.Distance(path.Points[^1], path.Points[0]);
         for (int c = 0; c < path.Cars; c++)
         {
+            // Half a gap from the first point, which is often a corner at a junction.
+            float along = length * (c + 0.5f) / path.Cars;
             Color paint = TrafficCar.Paints[(index * 3 + c) % TrafficCar.Paints.Length];
             string name = $"{path.Group} car {index + 1}.{c + 1}";
+            Component follower;
             if (path.Kind == TrafficKinds.Spline)
-                TrafficCar.OnSpline(scene, palette, name, group, path.Points, length * c / path.Cars, path.Speed, paint);
+                follower = TrafficCar.OnSpline(scene, palette, name, group, path.Points, along, path.Speed, paint);
             else
-                TrafficCar.OnWaypoints(scene, palette, name, group, path.Points, c * path.Points.Count / path.Cars, path.Speed, paint);
+            {
+                // Evenly spaced along the loop, not by waypoint: corners have more points than the straights.
+                (Vector3 at, int next) = AlongLoop(path.Points, along);
+                follower = TrafficCar.OnWaypoints(scene, palette, name, group, path.Points, at, next, path.Speed, paint);
+            }
+            if (path.Tag.Length > 0) follower.Owner.Tag = path.Tag;
         }
         foreach (VolumeData h in path.Holds) Trigger(scene, palette, group, h);
+    }
+
+    /// <summary>The point a distance along a closed polyline, and the index of the waypoint after it.</summary>
+    public static (Vector3 At, int Next) AlongLoop(IReadOnlyList<Vector3> points, float distance)
+    {
+        float total = 0;
+        for (int i = 0; i < points.Count; i++) total += Vector3.Distance(points[i], points[(i + 1) % points.Count]);
+        if (total > 0) distance = ((distance % total) + total) % total;
+        for (int i = 0; i < points.Count; i++)
+        {
+            Vector3 a = points[i], b = points[(i + 1) % points.Count];
+            float leg = Vector3.Distance(a, b);
+            if (distance < leg || i == points.Count - 1)
+                return (leg > 0 ? Vector3.Lerp(a, b, Math.Clamp(distance / leg, 0, 1)) : a, (i + 1) % points.Count);
+            distance -= leg;
+        }
+        return (points[0], points.Count > 1 ? 1 : 0);
     }
 
     private static void Marking(Scene scene, Palette palette, SceneObject root, MarkingData m)

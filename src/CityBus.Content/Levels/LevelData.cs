@@ -247,6 +247,11 @@ public sealed class TrafficPathData
     /// </summary>
     public string Group { get; set; } = "";
 
+    /// <summary>
+    /// The loop, driven in order and back to the first point; traffic keeps to the right. A spline runs a
+    /// smooth curve through the points: give each corner a few points round it and one about 12 m before
+    /// and after, or the curve swings wide of the lane on the straights.
+    /// </summary>
     public List<Vector3> Points { get; set; } = [];
 
     /// <summary>Cruising speed, m/s.</summary>
@@ -257,6 +262,13 @@ public sealed class TrafficPathData
 
     /// <summary>Extra "backcube" volumes that stop these cars (stop lines, a crossing).</summary>
     public List<VolumeData> Holds { get; set; } = [];
+
+    /// <summary>
+    /// Optional, added later in format 1 (files without it read as before): the tag the cars carry.
+    /// Empty, the default: a hit only bumps. "parkingfail", in a parking level only: hitting one of these
+    /// cars costs a chance like any marked obstacle.
+    /// </summary>
+    public string Tag { get; set; } = "";
 }
 
 public sealed class MarkingData

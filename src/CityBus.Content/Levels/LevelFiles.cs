@@ -217,6 +217,8 @@ public sealed class LevelFiles
             if (!(t.Speed > 0) || t.Speed > 30) p.Add($"{f}.speed: more than 0 and at most 30 m/s");
             if (t.Cars is < 1 or > 8) p.Add($"{f}.cars: 1 to 8");
             for (int h = 0; h < t.Holds.Count; h++) CheckTaggedVolume($"{f}.holds[{h}]", t.Holds[h], Tags.TrafficHold, p);
+            if (t.Tag.Length > 0 && (t.Tag != Tags.ParkingFail || mode != Modes.Parking))
+                p.Add($"{f}.tag: '{t.Tag}' is not allowed; only \"parkingfail\", and only in a parking level");
         }
         for (int i = 0; i < d.Markings.Count; i++)
         {

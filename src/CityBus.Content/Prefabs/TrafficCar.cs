@@ -12,8 +12,8 @@ namespace CityBus.Content.Prefabs;
 
 /// <summary>
 /// A traffic car: a solid kinematic body moved by a path follower, a "hold sensor" ahead of it that
-/// carries the hold component (it stops for anything tagged "backcube"), and its own "backcube" at the
-/// rear so the car behind queues. The caller adds the follower and the hold component.
+/// carries the hold component (it stops for anything tagged "backcube"), and its own "backcube" over its
+/// body so the car behind queues and a car from the side waits. The caller adds the follower and the hold component.
 /// </summary>
 public static class TrafficCar
 {
@@ -59,7 +59,7 @@ public static class TrafficCar
         }
     }
 
-    /// <summary>A moving car with its body, sensor and rear "backcube".</summary>
+    /// <summary>A moving car with its body, sensor and "backcube".</summary>
     public static SceneObject Create(Scene scene, Palette palette, string name, SceneObject? parent, Vector3 at, float heading, Color paint)
     {
         SceneObject car = Body(scene, palette, name, parent, paint);
@@ -71,23 +71,30 @@ public static class TrafficCar
         // Reaches far enough ahead to stop in from cruising speed.
         sensor.Transform.LocalPosition = new Vector3(0, 0.8f, -4.6f);
         sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 5) });
+        // The whole car, not just its tail, so a car crossing in front is waited for as well as the one ahead;
+        // it stops short of the nose, clear of the car's own sensor.
         SceneObject back = scene.CreateObject(Tags.TrafficHold, car);
         back.Tag = Tags.TrafficHold;
-        back.Transform.LocalPosition = new Vector3(0, 0.8f, 2.3f);
-        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 1, 0.5f) });
+        back.Transform.LocalPosition = new Vector3(0, 0.8f, 0.35f);
+        back.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.7f, 1, 4.0f) });
         return car;
     }
 
     /// <summary>A car on waypoints that holds for "backcube" volumes.</summary>
-    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, int startIndex, float speed, Color paint)
+    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, int startIndex, float speed, Color paint) =>
+        OnWaypoints(scene, palette, name, parent, points, points[startIndex % points.Count], (startIndex + 1) % points.Count, speed, paint);
+
+    /// <summary>A car standing at <paramref name="at"/>, heading for waypoint <paramref name="target"/>.</summary>
+    public static AgentPathFollower OnWaypoints(Scene scene, Palette palette, string name, SceneObject? parent, IReadOnlyList<Vector3> points, Vector3 at, int target, float speed, Color paint)
     {
-        Vector3 at = points[startIndex % points.Count];
-        Vector3 next = points[(startIndex + 1) % points.Count];
+        Vector3 next = points[target];
         SceneObject car = Create(scene, palette, name, parent, at, HeadingOf(next - at), paint);
-        var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 1.5f, Deceleration = 12 });
+        var agent = car.AddComponent(new AgentPathFollower { Speed = speed, ArrivalDistance = 0.8f, Deceleration = 12 });
         agent.Waypoints.AddRange(points);
-        agent.TargetIndex = (startIndex + 1) % points.Count;
-        car.FindChild(SensorName)!.AddComponent(new traficstop { stp = agent, d = agent });
+        agent.TargetIndex = target;
+        SceneObject sensor = car.FindChild(SensorName)!;
+        sensor.AddComponent(new traficstop { stp = agent, d = agent });
+        sensor.AddComponent(new HoldKeeper { Agent = agent });
         return agent;
     }
 
@@ -97,11 +104,60 @@ public static class TrafficCar
         SceneObject car = Create(scene, palette, name, parent, points[0], 0, paint);
         var spline = car.AddComponent(new SplinePathFollower { Speed = speed, Deceleration = 12, Distance = distance });
         spline.ControlPoints.AddRange(points);
-        car.FindChild(SensorName)!.AddComponent(new splinstop { stp = spline });
+        SceneObject sensor = car.FindChild(SensorName)!;
+        sensor.AddComponent(new splinstop { stp = spline });
+        sensor.AddComponent(new HoldKeeper { Spline = spline });
         return spline;
     }
 
     /// <summary>The heading (degrees, 0 north = -z) of a direction on the ground.</summary>
     public static float HeadingOf(Vector3 direction) =>
         direction.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(-direction.X, -direction.Z) * MathUtil.Rad2Deg;
+}
+
+/// <summary>
+/// Keeps a car held while anything tagged "backcube" is still in front of it. The hold components let
+/// a car go when any one of the things they stopped for leaves, even with another still there (the
+/// back of the car ahead when the light turns green, the bus in the junction): this counts them, and
+/// holds the car again at once while one remains. Letting go is still the hold components' own doing.
+/// </summary>
+public sealed class HoldKeeper : Component
+{
+    private readonly List<SceneObject> _inFront = new(4);
+
+    public AgentPathFollower? Agent { get; init; }
+    public SplinePathFollower? Spline { get; init; }
+
+    /// <summary>"backcube" objects overlapping the sensor now.</summary>
+    public int Count => _inFront.Count;
+
+    protected override void TriggerBegin(in Contact contact)
+    {
+        if (contact.OtherTag == Tags.TrafficHold && !_inFront.Contains(contact.OtherObject)) _inFront.Add(contact.OtherObject);
+    }
+
+    protected override void TriggerEnd(in Contact contact)
+    {
+        if (contact.OtherTag != Tags.TrafficHold) return;
+        _inFront.Remove(contact.OtherObject);
+        Keep();
+    }
+
+    protected override void PhysicsTick() => Keep();
+
+    protected override void OnDisabled() => _inFront.Clear();
+
+    private void Keep()
+    {
+        // Switched off or gone, an object leaves no exit behind: it no longer counts.
+        for (int i = _inFront.Count - 1; i >= 0; i--)
+            if (_inFront[i].IsDestroyed || !_inFront[i].ActiveInHierarchy) _inFront.RemoveAt(i);
+        if (_inFront.Count == 0) return;
+        if (Agent is { IsWaiting: false } a)
+        {
+            a.IsWaiting = true;
+            a.Speed = 0;
+        }
+        if (Spline is { IsPaused: false } sp) sp.Pause(0);
+    }
 }

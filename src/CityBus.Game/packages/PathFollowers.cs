@@ -71,13 +71,16 @@ public sealed class AgentPathFollower : Component, IAgentPathFollower
 }
 
 /// <summary>
-/// A mover on a spline through control points (Catmull-Rom, closed by default), at a constant speed
-/// along the curve's length, facing along it. Pausing brakes to a stop; a pause of length 0 lasts
-/// until <see cref="Resume"/>.
+/// A mover on a spline through control points (centripetal Catmull-Rom, closed by default), at a
+/// constant speed along the curve's length, facing along it. Pausing brakes to a stop; a pause of
+/// length 0 lasts until <see cref="Resume"/>. The centripetal form keeps the curve close to the lines
+/// between unevenly spaced points (long straights, short corner points), where the uniform form
+/// bulges out by metres, off the lane and onto the pavement.
 /// </summary>
 public sealed class SplinePathFollower : Component, ISplinePathFollower
 {
     private const int SamplesPerSegment = 16;
+    private readonly List<Vector3> _points = new();
     private Vector3[] _samples = [];
     private float[] _lengths = [];
     private long _resumeAtTicks;
@@ -119,13 +122,20 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
     /// <summary>Samples the curve again after its control points changed.</summary>
     public void Rebuild()
     {
-        int n = ControlPoints.Count;
+        // A point repeated straight after itself adds nothing to the curve and would make a knot of no length.
+        _points.Clear();
+        foreach (Vector3 p in ControlPoints)
+            if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1], p) > 1e-8f) _points.Add(p);
+        if (Closed && _points.Count > 2 && Vector3.DistanceSquared(_points[0], _points[^1]) <= 1e-8f) _points.RemoveAt(_points.Count - 1);
+        int n = _points.Count;
         if (n < 2)
         {
-            _samples = [];
-            _lengths = [];
-            if (n == 1 && Owner is not null)
-                App.Log.Warning($"SplinePathFollower on '{Owner.Name}': one control point is no curve; the car stays where it is.");
+            _samples = n == 1 ? [_points[0]] : [];
+            _lengths = n == 1 ? [0f] : [];
+            if (Owner is not null && ControlPoints.Count > 0)
+                App.Log.Warning(ControlPoints.Count == 1
+                    ? $"SplinePathFollower on '{Owner.Name}': one control point is no curve; the car stays where it is."
+                    : $"SplinePathFollower on '{Owner.Name}': its control points all lie at one place; the car stays there.");
             return;
         }
         int segments = Closed ? n : n - 1;
@@ -135,11 +145,8 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
         for (int s = 0; s < segments; s++)
             for (int i = 0; i < SamplesPerSegment; i++)
                 _samples[k++] = CatmullRom(s, i / (float)SamplesPerSegment);
-        _samples[k] = Closed ? _samples[0] : ControlPoints[n - 1];
+        _samples[k] = Closed ? _samples[0] : _points[n - 1];
         for (int i = 1; i < _samples.Length; i++) _lengths[i] = _lengths[i - 1] + Vector3.Distance(_samples[i - 1], _samples[i]);
-        // All points in one place: nothing to run along, and dividing by the length would place the car at NaN.
-        if (!HasCurve && Owner is not null)
-            App.Log.Warning($"SplinePathFollower on '{Owner.Name}': its control points all lie at one place; the car stays there.");
     }
 
     protected override void SceneStart()
@@ -193,12 +200,31 @@ public sealed class SplinePathFollower : Component, ISplinePathFollower
         return (Vector3.Lerp(a, b, t), tangent.LengthSquared() > 0 ? Vector3.Normalize(tangent) : Vector3.UnitZ);
     }
 
-    private Vector3 CatmullRom(int segment, float t)
+    /// <summary>
+    /// The point at <paramref name="u"/> (0..1) of a segment, by the Barry-Goldman construction with knots
+    /// spaced by the square root of the distance between points. An open curve's ends get a mirrored
+    /// point beyond them, so the curve leaves its first point and reaches its last one heading straight.
+    /// </summary>
+    private Vector3 CatmullRom(int segment, float u)
     {
-        int n = ControlPoints.Count;
-        Vector3 P(int i) => Closed ? ControlPoints[((i % n) + n) % n] : ControlPoints[Math.Clamp(i, 0, n - 1)];
+        int n = _points.Count;
+        Vector3 P(int i)
+        {
+            if (Closed) return _points[((i % n) + n) % n];
+            if (i < 0) return 2 * _points[0] - _points[1];
+            if (i >= n) return 2 * _points[n - 1] - _points[n - 2];
+            return _points[i];
+        }
         Vector3 p0 = P(segment - 1), p1 = P(segment), p2 = P(segment + 1), p3 = P(segment + 2);
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * (2 * p1 + (-p0 + p2) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (-p0 + 3 * p1 - 3 * p2 + p3) * t3);
+        float t1 = Knot(p0, p1), t2 = t1 + Knot(p1, p2), t3 = t2 + Knot(p2, p3);
+        float t = t1 + (t2 - t1) * u;
+        Vector3 a1 = Mix(p0, p1, 0, t1, t), a2 = Mix(p1, p2, t1, t2, t), a3 = Mix(p2, p3, t2, t3, t);
+        Vector3 b1 = Mix(a1, a2, 0, t2, t), b2 = Mix(a2, a3, t1, t3, t);
+        return Mix(b1, b2, t1, t2, t);
     }
+
+    // Neighbours that coincide (a closed loop of two points) still get a knot, so nothing divides by 0.
+    private static float Knot(Vector3 a, Vector3 b) => MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-3f);
+
+    private static Vector3 Mix(Vector3 a, Vector3 b, float ta, float tb, float t) => a * ((tb - t) / (tb - ta)) + b * ((t - ta) / (tb - ta));
 }

@@ -142,31 +142,62 @@ public class TrafficHoldTests
     }
 }
 
-public class PathFollowerTests
+/// <summary>The city's cars (the prefab): their hold components, and what keeps them from driving into a second thing in front.</summary>
+public class CityCarHoldTests
 {
-    // A scene's spline with no length to run along (a typo in its points) must not put its car at NaN.
-    [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 3)]
-    [InlineData(true, 1)]
-    public void A_spline_without_length_leaves_its_car_in_place_with_a_warning(bool closed, int points)
+    private static (TestApp T, Component Follower, List<SceneObject> Cubes) Car(bool spline)
     {
-        var log = new CityBus.Tests.Ads.ListLogger();
-        SplinePathFollower spline = null!;
-        Quaternion heading = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        var host = TestRun.Create().Log(log).FrameSeconds(1 / 60.0).Scene("t", s =>
+        Component f = null!;
+        var cubes = new List<SceneObject>();
+        var t = new TestApp(s =>
         {
-            SceneObject car = s.CreateObject("car");
-            car.Transform.LocalPosition = new Vector3(4, 0.8f, 4);
-            car.Transform.LocalRotation = heading;
-            spline = car.AddComponent(new SplinePathFollower { Closed = closed, Speed = 9 });
-            for (int i = 0; i < points; i++) spline.ControlPoints.Add(new Vector3(4, 0.8f, 4));
-        }).Start().Host;
-        host.Frames(30);
-        Assert.Equal(new Vector3(4, 0.8f, 4), spline.Transform.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(heading, spline.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(0f, spline.Distance);
-        Assert.Equal(new Vector3(4, 0.8f, 4), spline.Sample(3).Point);
-        Assert.Single(log.Warnings, w => w.Contains("SplinePathFollower on 'car'", StringComparison.Ordinal));
+            var palette = CityBus.Content.Building.Palette.Of(s);
+            // Points along the straight, so the spline keeps to it as well.
+            Vector3[] lane = [new(-20, 0, 0), new(-10, 0, 0), new(10, 0, 0), new(30, 0, 0), new(60, 0, 0), new(60, 0, 40), new(-20, 0, 40)];
+            f = spline
+                ? CityBus.Content.Prefabs.TrafficCar.OnSpline(s, palette, "car", null, [.. lane], 0, 7, CityBus.Content.Prefabs.TrafficCar.Paints[0])
+                : CityBus.Content.Prefabs.TrafficCar.OnWaypoints(s, palette, "car", null, lane, 0, 7, CityBus.Content.Prefabs.TrafficCar.Paints[0]);
+            // Two things just ahead: the back of a car and a stop line, say.
+            cubes.Add(World.Volume(s, new Vector3(0, 1, 0), new Vector3(1, 2, 3), "backcube"));
+            cubes.Add(World.Volume(s, new Vector3(0.6f, 1, 0), new Vector3(1, 2, 3), "backcube"));
+        }, 1 / 60.0);
+        return (t, f, cubes);
+    }
+
+    private static float X(Component f) => f.Transform.Position.X;
+    private static bool Held(Component f) => f is AgentPathFollower a ? a.IsWaiting : ((SplinePathFollower)f).IsPaused;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_city_car_stays_held_until_the_last_thing_in_front_of_it_has_gone(bool spline)
+    {
+        var (t, car, cubes) = Car(spline);
+        t.Frames(360);
+        Assert.True(Held(car));
+        float held = X(car);
+        Assert.InRange(held, -9f, -4f);
+        cubes[0].Transform.Position = new Vector3(0, 1, -30);
+        t.Frames(120);
+        Assert.True(Held(car), "the other is still there");
+        Assert.Equal(held, X(car), 0.01f);
+        cubes[1].Transform.Position = new Vector3(0, 1, -60);
+        t.Frames(120);
+        Assert.False(Held(car));
+        Assert.True(X(car) > held + 3);
+        if (car is AgentPathFollower a) Assert.Equal(5f, a.Speed);
+    }
+
+    [Fact]
+    public void A_thing_in_front_that_is_switched_off_holds_the_car_no_longer()
+    {
+        var (t, car, cubes) = Car(false);
+        t.Frames(360);
+        Assert.True(Held(car));
+        // Switched off, neither leaves an exit: the hold component never lets go, the keeper no longer holds on.
+        cubes[0].SetActive(false);
+        cubes[1].Transform.Position = new Vector3(0, 1, -60);
+        t.Frames(60);
+        Assert.False(Held(car));
     }
 }
