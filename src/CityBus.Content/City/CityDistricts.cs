@@ -39,11 +39,12 @@ public static class CityDistricts
     public static void StationQuarter(CityContext c, SceneObject set, Random rng, float x0, float x1, float z0, float z1, bool railWest)
     {
         float w0 = x0;
-        if (railWest)
+        if (railWest && z1 - z0 > 36)
         {
             // The station: a long hall of arched windows facing the tracks, a clock tower at its end.
-            float len = Math.Min(z1 - z0, 90);
-            float hz0 = (z0 + z1) / 2 - len / 2;
+            // Room left for the clock tower before it and the signal box after it.
+            float len = Math.Min(z1 - z0 - 22, 90);
+            float hz0 = z0 + 9;
             CityBuildings.Build(c, set, rng, new BuildingSpec
             {
                 X0 = x0, X1 = x0 + 16, Z0 = hz0, Z1 = hz0 + len, Storeys = 2, StoreyHeight = 5,
@@ -305,7 +306,8 @@ public static class CityDistricts
                     for (int i = 0; i < 4; i++) CityStreets.Tree(c, set, rng, new Vector3(x + 3 + (i % 2) * 7, y, z + 3 + (i / 2) * 8), R(rng, 0.7f, 0.9f), broadleaf: true);
                     continue;
                 }
-                float w = R(rng, 9, 13), d = R(rng, 8, 11);
+                float w = Math.Min(R(rng, 9, 13), x1 - x - 4), d = Math.Min(R(rng, 8, 11), z1 - z - 10);
+                if (w < 6 || d < 6) continue;
                 bool hip = rng.Next(2) == 0;
                 CityBuildings.Build(c, set, rng, new BuildingSpec
                 {
@@ -314,8 +316,9 @@ public static class CityDistricts
                 });
                 MeshBuilder m = c.M(set, new Vector3(x + 8, 0, z + 8));
                 // A hedge round the garden's front and a conifer at the back.
-                Geo.StripBox(m, new Vector3(x + 2 + w / 2 + 1, y + 0.5f, z + 0.8f), new Vector3(w + 4, 1, 0.7f), Strip.Hedge, 4, Color.White, new Color(80, 130, 64));
-                CityStreets.Tree(c, set, rng, new Vector3(x + 2 + w + R(rng, 2, 4), y, z + 3 + d + 3), R(rng, 0.9f, 1.3f), broadleaf: false);
+                Geo.StripBox(m, new Vector3(x + 2 + w / 2, y + 0.5f, z + 0.8f), new Vector3(w + 2, 1, 0.7f), Strip.Hedge, 4, Color.White, new Color(80, 130, 64));
+                var back = new Vector3(Math.Min(x + 2 + w + R(rng, 2, 4), x1 - 3), y, Math.Min(z + 3 + d + 3, z1 - 3));
+                CityStreets.Tree(c, set, rng, back, R(rng, 0.8f, 1.1f), broadleaf: false);
             }
     }
 

@@ -205,7 +205,7 @@ public static class CityStreets
                 Lamp(c, root, kerbSide, MathF.Atan2(-outward.X, -outward.Z));
                 if (i == lamps) break;
                 float mid = t + step / 2;
-                Vector3 p = from + dir * mid - outward * 1.4f;
+                Vector3 p = from + dir * mid - outward * 2.2f;
                 if (trees) StreetTree(c, root, rng, p);
                 double roll = rng.NextDouble();
                 Vector3 q = from + dir * (mid + 5) - outward * 1.0f;
@@ -256,11 +256,12 @@ public static class CityStreets
         MeshBuilder m = c.M(root, at);
         // The pit: a square of dark earth with a low iron rim.
         Geo.Box(m, at + new Vector3(0, 0.01f, 0), new Vector3(1.4f, 0.04f, 1.4f), new Color(70, 54, 40));
-        Tree(c, root, rng, at, 0.8f + (float)rng.NextDouble() * 0.35f, broadleaf: true);
+        Tree(c, root, rng, at, 0.8f + (float)rng.NextDouble() * 0.3f, broadleaf: true, compact: true);
     }
 
     /// <summary>A tree: a broadleaf crown or a conifer's tiers, with a thin collider round its trunk.</summary>
-    public static void Tree(CityContext c, SceneObject root, Random rng, Vector3 at, float scale, bool broadleaf)
+    /// <remarks>A compact tree (in a pavement's pit) keeps its crown over the pavement, clear of the road.</remarks>
+    public static void Tree(CityContext c, SceneObject root, Random rng, Vector3 at, float scale, bool broadleaf, bool compact = false)
     {
         MeshBuilder m = c.M(root, at);
         Color leaf = broadleaf
@@ -270,8 +271,16 @@ public static class CityStreets
         Geo.Taper(m, at, 0.2f * scale, 0.13f * scale, h + 0.6f, 5, Strip.Bark, Color.White, (float)rng.NextDouble());
         if (broadleaf)
         {
-            Geo.Crown(m, at + new Vector3(0, h + 1.6f * scale, 0), 2.2f * scale, 0.85f, leaf, rng);
-            if (rng.NextDouble() < 0.5) Geo.Crown(m, at + new Vector3(0.8f * scale, h + 2.6f * scale, 0.3f * scale), 1.4f * scale, 0.9f, leaf.Scale(1.08f), rng);
+            if (compact)
+            {
+                Geo.Crown(m, at + new Vector3(0, h + 1.4f * scale, 0), 1.55f * scale, 1.1f, leaf, rng);
+                Geo.Crown(m, at + new Vector3(0, h + 2.9f * scale, 0), 1.1f * scale, 0.9f, leaf.Scale(1.08f), rng);
+            }
+            else
+            {
+                Geo.Crown(m, at + new Vector3(0, h + 1.6f * scale, 0), 2.2f * scale, 0.85f, leaf, rng);
+                if (rng.NextDouble() < 0.5) Geo.Crown(m, at + new Vector3(0.8f * scale, h + 2.6f * scale, 0.3f * scale), 1.4f * scale, 0.9f, leaf.Scale(1.08f), rng);
+            }
         }
         else
         {
