@@ -84,7 +84,7 @@ public static class CityBuildings
     public const float ShopHeight = 4.2f;
     public const float Bay = 3.2f;
 
-    private static readonly Color[] WindowGlow = [new(255, 214, 140), new(255, 196, 110), new(255, 226, 170), new(226, 236, 255), new(255, 205, 150)];
+    private static readonly Color[] WindowGlow = [new(232, 182, 104), new(222, 162, 84), new(236, 200, 140), new(168, 184, 214), new(226, 176, 120)];
     private static readonly Color[] AwningColours = [new(200, 48, 44), new(40, 120, 70), new(40, 84, 170), new(220, 150, 30), new(120, 50, 120), new(30, 120, 130)];
 
     /// <summary>Builds it and returns the height of its top (roof included).</summary>
@@ -111,7 +111,7 @@ public static class CityBuildings
             Strip groundStrip = shopSide ? shopStrip : shops ? Strip.Plinth : s.Facade;
             Geo.Wall(m, a, b, s.Base, s.Base + ground, groundStrip, 0, u1, shopSide ? Color.White : s.Tint);
             if (shopSide) ShopExtras(c, set, rng, a, b, s.Base, bays);
-            LightWindows(c, set, rng, a, b, s.Base, s.Base + ground, bays, groundStrip, shopSide ? 0.85f : s.Lit, shopSide ? new Color(255, 232, 180) : glow, office);
+            LightWindows(c, set, rng, a, b, s.Base, s.Base + ground, bays, groundStrip, shopSide ? 0.85f : s.Lit, shopSide ? new Color(240, 214, 160) : glow, office);
             for (int j = 1; j < s.Storeys; j++)
             {
                 float y0 = s.Base + ground + (j - 1) * s.StoreyHeight;
@@ -137,11 +137,11 @@ public static class CityBuildings
         bool floorLit = office && rng.NextDouble() < share;
         for (int i = 0; i < bays; i++)
         {
-            if (office ? !floorLit : rng.NextDouble() >= share) continue;
+            if (office ? !floorLit || rng.NextDouble() < 0.15 : rng.NextDouble() >= share) continue;
             lit ??= c.Lit(set, (a + b) / 2);
             Vector3 p0 = a + along * (i + win.X0) + n, p1 = a + along * (i + win.X1) + n;
             float top = y1 - h * win.Y0, bottom = y1 - h * win.Y1;
-            Color tint = glow.Scale(0.8f + (float)rng.NextDouble() * 0.25f);
+            Color tint = glow.Scale(0.7f + (float)rng.NextDouble() * 0.25f);
             Geo.Quad(lit, p0 with { Y = bottom }, p1 with { Y = bottom }, p1 with { Y = top }, p0 with { Y = top },
                 new(0, vb), new(0.1f, vb), new(0.1f, vt), new(0, vt), tint);
         }

@@ -217,7 +217,8 @@ public static class CityGenerator
         SceneObject slab = c.Scene.CreateObject("block", streets);
         slab.Transform.LocalPosition = new Vector3(cx, (PavementHeight - below) / 2, cz);
         slab.AddComponent(new BoxCollider { Size = new Vector3(x1 - x0, PavementHeight + below, z1 - z0), Friction = 0.8f });
-        Material inner = park || style is "residential" or "outskirts" ? palette.Grass : style is "warehouses" ? palette.Asphalt : palette.Pavement;
+        // Yards and gardens inside the pavements: a block whose set is hidden is left a green lot.
+        Material inner = style is "warehouses" ? palette.Asphalt : palette.Grass;
         float h = PavementHeight + below, yc = (PavementHeight - below) / 2;
         if (inner == palette.Pavement)
             SceneKit.Box(c.Scene, "pavement", new Vector3(cx, yc, cz), new Vector3(x1 - x0, h, z1 - z0), palette.Pavement, streets, uvPerMetre: 1 / 2f);
@@ -284,7 +285,7 @@ public static class CityGenerator
             float a = MathF.Tau * (i + (float)rng.NextDouble() * 0.6f) / peaks;
             float r = 1 + (float)rng.NextDouble() * 0.06f;
             var centre = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            float height = 0.05f + (float)rng.NextDouble() * 0.09f, rad = 0.12f + (float)rng.NextDouble() * 0.1f;
+            float height = 0.035f + (float)rng.NextDouble() * 0.05f, rad = 0.1f + (float)rng.NextDouble() * 0.08f;
             Cone(b, centre, rad, height, 9, rng);
         }
         SceneObject ring = SceneKit.Mesh(scene, "mountain ring", Vector3.Zero, b.Build(), rock, root, isStatic: false);
@@ -294,7 +295,7 @@ public static class CityGenerator
     /// <summary>A rough cone, haze-grey rock below and snow near the top, in vertex colours.</summary>
     private static void Cone(MeshBuilder b, Vector3 c, float radius, float height, int sides, Random rng)
     {
-        var rock = new Color(150, 156, 170);
+        var rock = new Color(196, 200, 210);
         var snow = new Color(255, 255, 255);
         var top = c + new Vector3((float)(rng.NextDouble() - 0.5) * radius * 0.3f, height, 0);
         var mid = new Vector3[sides];

@@ -20,10 +20,10 @@ public static class CitySkies
     public static List<SkyMaterial> All() => [Night, Day, Parking, Golden];
 
     public static SkyLook LookOf(SkyMaterial? sky) =>
-        ReferenceEquals(sky, Night) ? new(new Color(150, 166, 240), new Color(150, 170, 255), new Vector3(-60, 40, 0), new Color(26, 26, 46), new Color(30, 32, 56))
-        : ReferenceEquals(sky, Golden) ? new(new Color(150, 126, 112), new Color(255, 196, 130), new Vector3(-20, 70, 0), new Color(232, 184, 146), new Color(186, 140, 136))
-        : ReferenceEquals(sky, Parking) ? new(new Color(126, 128, 136), new Color(255, 244, 226), new Vector3(-55, -20, 0), new Color(222, 214, 196), new Color(168, 170, 176))
-        : new(new Color(120, 126, 140), new Color(255, 246, 232), new Vector3(-48, -35, 0), new Color(190, 214, 236), new Color(150, 170, 196));
+        ReferenceEquals(sky, Night) ? new(new Color(150, 166, 240), new Color(150, 170, 255), new Vector3(-60, 40, 0), new Color(26, 26, 46), new Color(44, 42, 70))
+        : ReferenceEquals(sky, Golden) ? new(new Color(150, 126, 112), new Color(255, 196, 130), new Vector3(-20, 70, 0), new Color(232, 184, 146), new Color(226, 178, 160))
+        : ReferenceEquals(sky, Parking) ? new(new Color(126, 128, 136), new Color(255, 244, 226), new Vector3(-55, -20, 0), new Color(222, 214, 196), new Color(214, 210, 204))
+        : new(new Color(120, 126, 140), new Color(255, 246, 232), new Vector3(-48, -35, 0), new Color(190, 214, 236), new Color(196, 212, 232));
 }
 
 /// <summary>
@@ -53,12 +53,9 @@ public sealed class CityLights : Component
 
     public bool IsNight { get; private set; }
 
-    protected override void SceneStart()
-    {
-        _cameras.Clear();
-        Scene.FindComponents(_cameras);
-        Apply();
-    }
+    private int _seenComponents = -1;
+
+    protected override void SceneStart() => Apply();
 
     protected override void FrameTick() => Apply();
 
@@ -101,6 +98,13 @@ public sealed class CityLights : Component
     private void FollowCamera()
     {
         if (Mountains is null || !Mountains.ActiveInHierarchy) return;
+        if (Scene.ComponentSetVersion != _seenComponents)
+        {
+            // A camera may have been added since (a spectator's, a tool's).
+            _seenComponents = Scene.ComponentSetVersion;
+            _cameras.Clear();
+            Scene.FindComponents(_cameras);
+        }
         Camera? cam = Camera.MainView(_cameras);
         if (cam is null) return;
         Vector3 eye = cam.Transform.Position;

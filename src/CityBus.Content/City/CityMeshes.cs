@@ -114,7 +114,7 @@ public static class Geo
     }
 
     /// <summary>An upright frustum (trunks, posts, tanks, crowns of trees) with a top cap.</summary>
-    public static void Taper(MeshBuilder m, Vector3 bottomCentre, float bottom, float top, float height, int sides, Strip strip, Color c, float phase = 0)
+    public static void Taper(MeshBuilder m, Vector3 bottomCentre, float bottom, float top, float height, int sides, Strip strip, Color c, float phase = 0, bool cap = true)
     {
         (float vt, float vb) = CityAtlas.V(strip);
         float slope = (bottom - top) / height;
@@ -132,17 +132,16 @@ public static class Geo
             m.Triangle(s, s + 1, s + 2);
             m.Triangle(s, s + 2, s + 3);
         }
-        if (top > 0.01f)
+        if (top > 0.01f && cap)
         {
             Vector2 uv = new(0.5f, (vt + vb) / 2);
             int centre = m.Vertex(bottomCentre + Vector3.UnitY * height, Vector3.UnitY, uv, c);
             for (int i = 0; i < sides; i++)
             {
-                float a0 = MathF.Tau * i / sides + phase, a1 = MathF.Tau * (i + 1) / sides + phase;
-                int p = m.Vertex(bottomCentre + new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0)) * top + Vector3.UnitY * height, Vector3.UnitY, uv, c);
-                int q = m.Vertex(bottomCentre + new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1)) * top + Vector3.UnitY * height, Vector3.UnitY, uv, c);
-                m.Triangle(centre, p, q);
+                float a = MathF.Tau * i / sides + phase;
+                m.Vertex(bottomCentre + new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * top + Vector3.UnitY * height, Vector3.UnitY, uv, c);
             }
+            for (int i = 0; i < sides; i++) m.Triangle(centre, centre + 1 + i, centre + 1 + (i + 1) % sides);
         }
     }
 
@@ -168,7 +167,7 @@ public static class Geo
     /// <summary>A rounded crown of leaves (a squashed, faceted ball) for broadleaf trees.</summary>
     public static void Crown(MeshBuilder m, Vector3 centre, float radius, float squash, Color c, Random rng)
     {
-        const int rings = 4, sides = 7;
+        const int rings = 3, sides = 6;
         (float vt, float vb) = CityAtlas.V(Strip.Leaves);
         var pts = new Vector3[(rings + 1) * sides];
         for (int r = 0; r <= rings; r++)

@@ -224,8 +224,8 @@ public static class CityStreets
     {
         MeshBuilder m = c.M(root, at);
         var metal = new Color(58, 62, 68);
-        Geo.Taper(m, at, 0.16f, 0.09f, 7.2f, 6, Strip.Solid, metal);
-        Geo.Taper(m, at, 0.24f, 0.2f, 0.5f, 6, Strip.Solid, metal.Scale(0.8f));
+        Geo.Taper(m, at, 0.15f, 0.08f, 7.2f, 4, Strip.Solid, metal, MathF.PI / 4, cap: false);
+        Geo.Taper(m, at, 0.24f, 0.2f, 0.5f, 4, Strip.Solid, metal.Scale(0.8f), MathF.PI / 4);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
         Vector3 fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         Geo.Box(m, at + new Vector3(0, 7.05f, 0) + fwd * 0.85f, new Vector3(0.08f, 0.08f, 1.7f), metal, heading);
@@ -268,13 +268,12 @@ public static class CityStreets
             ? Color.Lerp(new Color(70, 130, 50), new Color(120, 150, 60), (float)rng.NextDouble())
             : Color.Lerp(new Color(40, 96, 56), new Color(60, 110, 70), (float)rng.NextDouble());
         float h = (broadleaf ? 3.0f : 2.0f) * scale;
-        Geo.Taper(m, at, 0.2f * scale, 0.13f * scale, h + 0.6f, 5, Strip.Bark, Color.White, (float)rng.NextDouble());
+        Geo.Taper(m, at, 0.2f * scale, 0.13f * scale, h + 0.6f, 5, Strip.Bark, Color.White, (float)rng.NextDouble(), cap: false);
         if (broadleaf)
         {
             if (compact)
             {
-                Geo.Crown(m, at + new Vector3(0, h + 1.4f * scale, 0), 1.55f * scale, 1.1f, leaf, rng);
-                Geo.Crown(m, at + new Vector3(0, h + 2.9f * scale, 0), 1.1f * scale, 0.9f, leaf.Scale(1.08f), rng);
+                Geo.Crown(m, at + new Vector3(0, h + 1.9f * scale, 0), 1.55f * scale, 1.35f, leaf, rng);
             }
             else
             {
@@ -342,7 +341,7 @@ public static class CityStreets
     {
         MeshBuilder m = c.M(root, at);
         float heading = MathF.Atan2(-dir.Z, dir.X);
-        Geo.Taper(m, at, 0.05f, 0.05f, 2.8f, 5, Strip.Solid, new Color(150, 152, 156));
+        Geo.Taper(m, at, 0.05f, 0.05f, 2.8f, 4, Strip.Solid, new Color(150, 152, 156), cap: false);
         Geo.Box(m, at + new Vector3(0, 2.7f, 0), new Vector3(1.1f, 0.26f, 0.04f), new Color(30, 80, 150), heading);
         Geo.Box(m, at + new Vector3(0, 2.38f, 0), new Vector3(0.04f, 0.26f, 1.1f), new Color(30, 80, 150), heading);
     }
