@@ -105,14 +105,16 @@ public static class CityAtlas
                 Rect(bx + wx0 - 2, bx + wx1 + 2, wy1 + 1, wy1 + 2, (_, _) => frame.Scale(0.85f));
             }
         }
+        // Bricks three texels high in a running bond, mortar between.
+        void Bricks(Color mortar, Color brick, int spread) => Rect(0, Width, 0, StripHeight, (x, y) =>
+        {
+            int row = y / 3, xo = (x + (row % 2) * 3) % 6;
+            return y % 3 == 0 || xo == 0 ? mortar : Noisy(rng, brick, spread);
+        });
         switch (s)
         {
             case Strip.Brick:
-                Rect(0, Width, 0, StripHeight, (x, y) =>
-                {
-                    int row = y / 3, xo = (x + (row % 2) * 3) % 6;
-                    return y % 3 == 0 || xo == 0 ? new Color(196, 186, 176) : Noisy(rng, new Color(172, 96, 74), 8);
-                });
+                Bricks(new Color(196, 186, 176), new Color(172, 96, 74), 8);
                 Windows(9, 23, 7, 25, new Color(236, 232, 222), true);
                 break;
             case Strip.Plaster:
@@ -157,19 +159,11 @@ public static class CityAtlas
                 Rect(0, Width, 0, StripHeight, (x, _) => Noisy(rng, new Color(222, 224, 226), 2).Scale(x % 4 < 2 ? 1 : 0.84f));
                 break;
             case Strip.BrickMill:
-                Rect(0, Width, 0, StripHeight, (x, y) =>
-                {
-                    int row = y / 3, xo = (x + (row % 2) * 3) % 6;
-                    return y % 3 == 0 || xo == 0 ? new Color(120, 110, 104) : Noisy(rng, new Color(132, 70, 56), 10);
-                });
+                Bricks(new Color(120, 110, 104), new Color(132, 70, 56), 10);
                 Windows(7, 25, 4, 13, new Color(60, 62, 64), true);
                 break;
             case Strip.StationArches:
-                Rect(0, Width, 0, StripHeight, (x, y) =>
-                {
-                    int row = y / 3, xo = (x + (row % 2) * 3) % 6;
-                    return y % 3 == 0 || xo == 0 ? new Color(200, 190, 170) : Noisy(rng, new Color(176, 120, 84), 8);
-                });
+                Bricks(new Color(200, 190, 170), new Color(176, 120, 84), 8);
                 for (int b = 0; b < BaysPerStrip; b++)
                     Rect(b * Bay + 6, b * Bay + 26, 5, 29, (x, y) =>
                     {

@@ -1,8 +1,8 @@
 using System.Numerics;
+using CityBus.Content.Building;
 using CityBus.Engine.Core;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Content.Building;
 
 namespace CityBus.Content.City;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using CityBus.Engine.Core;
 using CityBus.Content.Building;
+using CityBus.Engine.Core;
 using CityBus.Engine.Physics;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
