@@ -126,15 +126,19 @@ public static class CityStreets
                 for (float k = t; k < t1 - 0.5f; k += 6) Line(m, P(k, 0), P(MathF.Min(k + 3, t1), 0), 0.14f, White);
         }
         // Stop lines across the half of the road that drives into each junction (traffic keeps right).
+        // An arrow ahead in the lane a little before it, where the stretch is long enough.
+        float lane = s.Width / 4;
         if (junctionAtB)
         {
             MeshBuilder m = c.M(root, P(len, 0));
             Line(m, P(len - 4.6f, 0.3f), P(len - 4.6f, s.Width / 2 - 0.3f), 0.45f, White);
+            if (len > 40) Arrow(m, P(len - 16, lane), dir);
         }
         if (junctionAtA)
         {
             MeshBuilder m = c.M(root, P(0, 0));
             Line(m, P(4.6f, -0.3f), P(4.6f, -s.Width / 2 + 0.3f), 0.45f, White);
+            if (len > 40) Arrow(m, P(16, -lane), -dir);
         }
     }
 
@@ -148,6 +152,23 @@ public static class CityStreets
         // Counter-clockwise seen from above whichever way the line runs.
         if (Vector3.Cross(p1 - p0, p2 - p0).Y < 0) (p1, p3) = (p3, p1);
         m.Quad(p0, p1, p2, p3, Vector3.UnitY, uv, uv, uv, uv, col);
+    }
+
+    /// <summary>A straight-ahead arrow painted in a lane, pointing along <paramref name="dir"/>.</summary>
+    private static void Arrow(MeshBuilder m, Vector3 at, Vector3 dir)
+    {
+        Line(m, at - dir * 2.4f, at + dir * 0.6f, 0.3f, White);
+        Vector3 side = new(-dir.Z, 0, dir.X);
+        Vector2 uv = CityAtlas.SolidUv;
+        Vector3 tip = at + dir * 2.4f, l = at + dir * 0.6f - side * 0.55f, r = at + dir * 0.6f + side * 0.55f;
+        tip.Y = l.Y = r.Y = PaintLift;
+        // Anticlockwise seen from above.
+        if (Vector3.Cross(r - l, tip - l).Y < 0) (l, r) = (r, l);
+        int i = m.Count;
+        m.Vertex(l, Vector3.UnitY, uv, White);
+        m.Vertex(r, Vector3.UnitY, uv, White);
+        m.Vertex(tip, Vector3.UnitY, uv, White);
+        m.Triangle(i, i + 1, i + 2);
     }
 
     private static void Mark(MeshBuilder m, Vector3 c, float sx, float sz, Color col)

@@ -88,6 +88,10 @@ public class CityTests
             Assert.True(facade.Count > 200, $"'{set.Name}' has hardly any buildings");
             return facade.GroupBy(v => v.Strip).ToDictionary(g => g.Key, g => g.Count() / (double)facade.Count);
         }
+        // The sets are root objects by the names the level table, the route events and the crossing switch.
+        Assert.Equal(["city", "m_env", "new_env", "mountains", "floor_cube", "stooop", "stp_8"], sets.Named.Select(o => o.Name));
+        Assert.All(sets.Named, o => Assert.Same(o, run.Scene.Find(o.Name)));
+        Assert.All(sets.Named, o => Assert.Null(o.Parent));
         SceneObject[] built = [sets.City, sets.MEnv, sets.NewEnv, sets.Stooop, sets.Stp8];
         var mixes = built.Select(Mix).ToArray();
         for (int i = 0; i < built.Length; i++)
