@@ -185,6 +185,18 @@ public static class CityBuildings
         }
     }
 
+    /// <summary>The plain colour of a facade strip's wall (for the gable ends, which are not in storeys).</summary>
+    private static Color WallColour(Strip s) => s switch
+    {
+        Strip.Brick => new Color(172, 96, 74),
+        Strip.BrickMill => new Color(132, 70, 56),
+        Strip.StationArches => new Color(176, 120, 84),
+        Strip.Cladding => new Color(208, 210, 212),
+        _ => new Color(236, 232, 222),
+    };
+
+    private static Color Multiply(Color a, Color b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255));
+
     private static float Roof(MeshBuilder m, Random rng, BuildingSpec s, float top, float w, float d, Vector3 centre)
     {
         Vector2 solid = CityAtlas.SolidUv;
@@ -241,7 +253,7 @@ public static class CityBuildings
                 Geo.Quad(m, P(-hl, eave, hs), P(hl, eave, hs), P(hl, ridge, 0), P(-hl, ridge, 0), new(0, vb), new(ur, vb), new(ur, vt), new(0, vt), s.RoofColor);
                 Geo.Quad(m, P(hl, eave, -hs), P(-hl, eave, -hs), P(-hl, ridge, 0), P(hl, ridge, 0), new(0, vb), new(ur, vb), new(ur, vt), new(0, vt), s.RoofColor);
                 // Undersides of the overhang, and the gable ends in the wall's colour.
-                Color gable = s.Tint.Scale(0.92f);
+                Color gable = Multiply(WallColour(s.Facade), s.Tint).Scale(0.92f);
                 Geo.Triangle(m, P(len / 2, top, span / 2), P(len / 2, top, -span / 2), P(len / 2, ridge - 0.02f, 0), solid, solid, solid, gable);
                 Geo.Triangle(m, P(-len / 2, top, -span / 2), P(-len / 2, top, span / 2), P(-len / 2, ridge - 0.02f, 0), solid, solid, solid, gable);
                 Geo.Quad(m, P(-hl, eave - 0.05f, hs), P(-hl, ridge - 0.05f, 0), P(hl, ridge - 0.05f, 0), P(hl, eave - 0.05f, hs), solid, solid, solid, solid, s.RoofColor.Scale(0.5f));

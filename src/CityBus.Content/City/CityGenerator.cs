@@ -315,13 +315,12 @@ public static class CityGenerator
             float shade = 0.8f + 0.2f * MathF.Abs(MathF.Cos(a0 + 0.7f));
             int s = b.Count;
             b.Vertex(p0, n, Vector2.Zero, rock.Scale(shade * 0.8f)); b.Vertex(m0, n, Vector2.Zero, rock.Scale(shade)); b.Vertex(m1, n, Vector2.Zero, rock.Scale(shade)); b.Vertex(p1, n, Vector2.Zero, rock.Scale(shade * 0.8f));
-            b.Triangle(s, s + 2, s + 1); b.Triangle(s, s + 3, s + 2);
             b.Triangle(s, s + 1, s + 2); b.Triangle(s, s + 2, s + 3);
             Vector3 n2 = Vector3.Normalize(Vector3.Cross(top - m0, m1 - m0));
             if (n2.Y < 0) n2 = -n2;
             s = b.Count;
             b.Vertex(m0, n2, Vector2.Zero, snow.Scale(0.86f * shade)); b.Vertex(top, n2, Vector2.Zero, snow); b.Vertex(m1, n2, Vector2.Zero, snow.Scale(0.86f * shade));
-            b.Triangle(s, s + 2, s + 1); b.Triangle(s, s + 1, s + 2);
+            b.Triangle(s, s + 1, s + 2);
         }
     }
 }
