@@ -11,19 +11,25 @@ public sealed record SkyLook(Color Ambient, Color Sun, Vector3 SunAngles, Color 
 /// <summary>The four skies of the level scene, in the order the start positions' lighting table uses, and their looks.</summary>
 public static class CitySkies
 {
-    public static readonly SkyMaterial Night = new("skybox night", new Color(8, 12, 36), new Color(64, 50, 90), new Color(14, 14, 22)) { Stars = true };
-    public static readonly SkyMaterial Day = new("skybox day", new Color(62, 124, 212), new Color(190, 214, 236), new Color(120, 128, 120));
-    public static readonly SkyMaterial Parking = new("skybox parking", new Color(96, 150, 200), new Color(222, 214, 196), new Color(140, 136, 126));
-    public static readonly SkyMaterial Golden = new("skybox golden hour", new Color(70, 108, 176), new Color(248, 190, 134), new Color(120, 104, 90));
+    public const string Night = "skybox night", Day = "skybox day", Parking = "skybox parking", Golden = "skybox golden hour";
 
-    /// <summary>A fresh list each time (a scene may change its entries): night, day, parking, golden afternoon.</summary>
-    public static List<SkyMaterial> All() => [Night, Day, Parking, Golden];
+    /// <summary>Fresh skies for a scene (one scene's changes never reach another's): night, day, parking, golden afternoon.</summary>
+    public static List<SkyMaterial> All() =>
+    [
+        new(Night, new Color(8, 12, 36), new Color(64, 50, 90), new Color(14, 14, 22)) { Stars = true },
+        new(Day, new Color(62, 124, 212), new Color(190, 214, 236), new Color(120, 128, 120)),
+        new(Parking, new Color(96, 150, 200), new Color(222, 214, 196), new Color(140, 136, 126)),
+        new(Golden, new Color(70, 108, 176), new Color(248, 190, 134), new Color(120, 104, 90)),
+    ];
 
-    public static SkyLook LookOf(SkyMaterial? sky) =>
-        ReferenceEquals(sky, Night) ? new(new Color(150, 166, 240), new Color(150, 170, 255), new Vector3(-60, 40, 0), new Color(26, 26, 46), new Color(44, 42, 70))
-        : ReferenceEquals(sky, Golden) ? new(new Color(150, 126, 112), new Color(255, 196, 130), new Vector3(-20, 70, 0), new Color(232, 184, 146), new Color(226, 178, 160))
-        : ReferenceEquals(sky, Parking) ? new(new Color(126, 128, 136), new Color(255, 244, 226), new Vector3(-55, -20, 0), new Color(222, 214, 196), new Color(214, 210, 204))
-        : new(new Color(120, 126, 140), new Color(255, 246, 232), new Vector3(-48, -35, 0), new Color(190, 214, 236), new Color(196, 212, 232));
+    /// <summary>The look of one of these skies, by its name; any other sky is lit like the day.</summary>
+    public static SkyLook LookOf(SkyMaterial? sky) => sky?.Name switch
+    {
+        Night => new(new Color(150, 166, 240), new Color(150, 170, 255), new Vector3(-60, 40, 0), new Color(26, 26, 46), new Color(44, 42, 70)),
+        Golden => new(new Color(150, 126, 112), new Color(255, 196, 130), new Vector3(-20, 70, 0), new Color(232, 184, 146), new Color(226, 178, 160)),
+        Parking => new(new Color(126, 128, 136), new Color(255, 244, 226), new Vector3(-55, -20, 0), new Color(222, 214, 196), new Color(214, 210, 204)),
+        _ => new(new Color(120, 126, 140), new Color(255, 246, 232), new Vector3(-48, -35, 0), new Color(190, 214, 236), new Color(196, 212, 232)),
+    };
 }
 
 /// <summary>

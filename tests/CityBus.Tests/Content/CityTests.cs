@@ -155,7 +155,7 @@ public class CityTests
         GameplayParts parts = GameplayScene.PartsOf(run.Scene)!;
         CityLights lights = parts.City.Lights!;
         RenderSettings render = run.Scene.RenderSettings;
-        Assert.Same(night ? CitySkies.Night : level == 4 ? CitySkies.Golden : CitySkies.Day, render.Sky);
+        Assert.Equal(night ? CitySkies.Night : level == 4 ? CitySkies.Golden : CitySkies.Day, render.Sky!.Name);
         Assert.Equal(night, lights.IsNight);
         Assert.NotEmpty(lights.NightOnly);
         Assert.All(lights.NightOnly, o => Assert.Equal(night, o.ActiveSelf));
