@@ -67,6 +67,7 @@ public static class CityAtlas
         Strip.BrickMill => (0.22f, 0.78f, 0.12f, 0.4f),
         Strip.StationArches => (0.2f, 0.8f, 0.16f, 0.9f),
         Strip.ShopGlass => (0.1f, 0.9f, 0.22f, 0.94f),
+        Strip.ShopDoors => (0.5f, 0.91f, 0.28f, 0.84f),
         _ => null,
     };
 
