@@ -86,6 +86,7 @@ public static class GameplayScene
         // ---- the city, its scenery sets and the parking area ----
         CityLayout layout = CityLayout.Load(Path.Combine(catalog.Files.Folder, "city.json"), app.Log);
         CitySets city = CityGenerator.Build(scene, layout, palette);
+        city.Lights!.Sun = dLight;
         (SceneObject parkingArea, Material floorMat, Texture2D[] floors) = ParkingArea(scene, palette);
 
         // ---- the bus ----
@@ -368,14 +369,8 @@ public static class GameplayScene
         return m;
     }
 
-    /// <summary>The four skies in the order the lighting table uses: night, day, parking, overcast.</summary>
-    public static List<SkyMaterial> Skies() =>
-    [
-        new SkyMaterial("skybox night", new Color(8, 12, 34), new Color(52, 46, 78), new Color(16, 16, 22)) { Stars = true },
-        new SkyMaterial("skybox day", new Color(62, 124, 212), new Color(190, 214, 236), new Color(120, 128, 120)),
-        new SkyMaterial("skybox parking", new Color(96, 150, 200), new Color(222, 214, 196), new Color(140, 136, 126)),
-        new SkyMaterial("skybox overcast", new Color(128, 134, 144), new Color(182, 186, 190), new Color(110, 112, 112)),
-    ];
+    /// <summary>The four skies in the order the lighting table uses: night, day, parking, golden afternoon.</summary>
+    public static List<SkyMaterial> Skies() => CitySkies.All();
 
     /// <summary>
     /// The parking area (`parking_m`), far south of the city: the lot in the ground material whose main
