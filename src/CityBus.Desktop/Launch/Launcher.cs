@@ -49,6 +49,7 @@ public static class Launcher
             return WindowHost.NoDisplayExitCode;
         }
 
+        StartupTimeline.Mark("checks");
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
@@ -58,6 +59,7 @@ public static class Launcher
             log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
         else if (logFile is not null)
             log.Info($"Log file: {logFile.Path}");
+        StartupTimeline.Mark("logging");
 
         ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
         using var prefsFile = new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding);
@@ -65,7 +67,9 @@ public static class Launcher
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         prefsFile.Watch(prefs);
+        StartupTimeline.Mark("store and preferences");
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
+        StartupTimeline.Mark("audio");
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         app.AddService(new LocalAdNetworkOptions { AdFill = options.Ads });
@@ -82,30 +86,48 @@ public static class Launcher
         });
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
         GameContent.Register(app);
+        StartupTimeline.Mark("content registered");
 
-        if (options.Level is { } level)
+        // The first scene: 0, or the exit code after its one line on the console.
+        int BuildFirstScene()
         {
-            if (!LevelLaunch.Start(app, level, log, out string? levelError))
+            if (options.Level is { } level)
             {
-                Console.Error.WriteLine($"citybus: {levelError}");
-                return 1;
+                if (!LevelLaunch.Start(app, level, log, out string? levelError))
+                {
+                    Console.Error.WriteLine($"citybus: {levelError}");
+                    return 1;
+                }
             }
-        }
-        else if (!LoadFirstScene(app, options.Scene, log, out string? error))
-        {
-            Console.Error.WriteLine($"citybus: {error}");
-            return 2;
+            else if (!LoadFirstScene(app, options.Scene, log, out string? error))
+            {
+                Console.Error.WriteLine($"citybus: {error}");
+                return 2;
+            }
+            StartupTimeline.Mark("scene built");
+            return 0;
         }
 
-        int Window() => WindowHost.Run(app, new WindowOptions(
+        int Window(Func<int>? prepare) => WindowHost.Run(app, new WindowOptions(
             prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, options.Seconds, options.ScreenshotPath, options.ScreenshotAt)
         {
             Preferences = prefs,
             PicturesFolder = ScreenshotFolder.Resolve(),
+            Prepare = prepare,
         });
         if (options is { Autopilot: true, Level: { } driven })
-            return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
-        return options.Headless ? RunHeadless(app, options, log) : Window();
+        {
+            int built = BuildFirstScene();
+            if (built != 0) return built;
+            return LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : () => Window(null));
+        }
+        if (options.Headless)
+        {
+            int built = BuildFirstScene();
+            return built != 0 ? built : RunHeadless(app, options, log);
+        }
+        // The scene is built on another thread while the window opens on this one.
+        return Window(BuildFirstScene);
     }
 
     /// <summary>The named scene, else the first of the build order, else the sandbox.</summary>

@@ -118,11 +118,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public EngineCamera? ViewCamera { get; private set; }
 
     /// <summary>A new active scene: fresh batches, every mesh and texture uploaded, each material drawn once off screen.</summary>
-    public void OnSceneLoaded(App app)
+    /// <param name="activeBatches">The active scene's batches when they were made already (at start-up, off this thread).</param>
+    /// <param name="keptBatches">The same for the kept scene.</param>
+    public void OnSceneLoaded(App app, StaticBatches? activeBatches = null, StaticBatches? keptBatches = null)
     {
         if (_activeBatches is not null)
             foreach (StaticBatch b in _activeBatches.Batches) _gpu.Release(b.Mesh);
-        _activeBatches = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
+        _activeBatches = app.Scenes.Active is { } s ? (activeBatches?.Scene == s ? activeBatches : new StaticBatches(s)) : null;
+        if (_keptBatches is null && keptBatches?.Scene == app.Scenes.Kept) _keptBatches = keptBatches;
         _keptBatches ??= new StaticBatches(app.Scenes.Kept);
         _seenCamerasStructure = _seenKeptStructure = -1;
         // Streams are per material: the old scene's materials are gone.

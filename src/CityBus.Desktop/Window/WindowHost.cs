@@ -22,6 +22,12 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
 
     /// <summary>Where the screenshot key saves; null: no screenshot key.</summary>
     public string? PicturesFolder { get; init; }
+
+    /// <summary>
+    /// Start-up work that needs no window (building the first scene), run on a worker thread while the
+    /// window opens: 0 to go on, else the exit code to leave with. The app is not touched meanwhile.
+    /// </summary>
+    public Func<int>? Prepare { get; init; }
 }
 
 /// <summary>
@@ -75,23 +81,33 @@ public static class WindowHost
         }
         bool windowOpen = false;
         WindowSession? session = null;
+        Task<PreparedStart>? prepared = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
+            if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
+            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+            {
+                // The scene may still be building on the worker: let it finish before saving.
+                try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+                app.Settings.Flush();
+            });
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
                 return NoDisplayExitCode;
             }
             windowOpen = true;
+            Launch.StartupTimeline.Mark("window");
+            PreparedStart? ready = prepared?.GetAwaiter().GetResult();
+            if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe);
+            session = new WindowSession(app, options, probe, ready);
             return session.Loop();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -101,11 +117,37 @@ public static class WindowHost
         }
         finally
         {
+            // Never leave the worker building into an app that is going away.
+            try { prepared?.Wait(); } catch (AggregateException) { }
             session?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             try { app.Settings.Flush(); }
             catch (Exception e) { app.Log.Error($"Stored settings could not be written on exit: {e.Message}"); }
         }
+    }
+}
+
+/// <summary>What the worker did while the window opened: the scene built, its static geometry merged.</summary>
+internal sealed class PreparedStart
+{
+    public int ExitCode { get; private init; }
+
+    /// <summary>The merged static geometry of the active scene and of the kept one, ready to upload.</summary>
+    public StaticBatches? Active { get; private init; }
+
+    public StaticBatches? Kept { get; private init; }
+
+    public static PreparedStart Run(App app, Func<int> prepare)
+    {
+        int code = prepare();
+        if (code != 0) return new PreparedStart { ExitCode = code };
+        // Merging is CPU work on the scene alone: done here, the main thread only uploads.
+        StaticBatches? active = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
+        active?.Update();
+        var kept = new StaticBatches(app.Scenes.Kept);
+        kept.Update();
+        Launch.StartupTimeline.Mark("static batches merged");
+        return new PreparedStart { Active = active, Kept = kept };
     }
 }
 
@@ -147,7 +189,7 @@ internal sealed class WindowSession : IDisposable
     private bool _screenshotTaken;
     private int _appliedFps = -1;
 
-    public WindowSession(App app, WindowOptions options, FrameProbe? probe)
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null)
     {
         _app = app;
         _options = options;
@@ -160,12 +202,17 @@ internal sealed class WindowSession : IDisposable
         Gpu = new GpuCache();
         Fonts = new FontCache(app.Log);
         Scene3D = new SceneRenderer(app.Log, Gpu);
+        Launch.StartupTimeline.Mark("shaders");
         Ui = new UiRenderer(Fonts, Gpu);
         _onSceneLoaded = _ => OnSceneLoaded();
         app.Scenes.SceneLoaded += _onSceneLoaded;
         app.Ui.SetViewport(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         app.Ui.Layout(app.Scenes.Kept, app.Scenes.Active);
-        OnSceneLoaded();
+        Gpu.Frame = Frame;
+        Scene3D.OnSceneLoaded(app, prepared?.Active, prepared?.Kept);
+        _sweepBefore = Frame;
+        _sweepAt = Frame + 2;
+        Launch.StartupTimeline.Mark("renderer and warm-up");
     }
 
     public GpuCache Gpu { get; }
@@ -222,12 +269,14 @@ internal sealed class WindowSession : IDisposable
             _input.Apply(_raw, _app.Input, new Vector2(sx, sy));
             _app.Ui.SetViewport(width, height);
             _app.RunFrame(frameSeconds);
+            if (Frame == 0) Launch.StartupTimeline.Mark("first frame's logic");
 
             Gpu.Frame = Frame;
             if (_warmFonts)
             {
                 Ui.WarmFonts(_app.Ui);
                 _warmFonts = false;
+                if (Frame == 0) Launch.StartupTimeline.Mark("fonts");
             }
             Raylib.BeginDrawing();
             Scene3D.Draw(_app, width, height);
@@ -265,6 +314,8 @@ internal sealed class WindowSession : IDisposable
         using var process = Process.GetCurrentProcess();
         double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
         _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
+        Launch.StartupTimeline.Mark("first frame");
+        _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
     }
 
     private void MeasureFrame(double seconds, double now)
