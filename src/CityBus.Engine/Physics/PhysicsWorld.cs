@@ -32,7 +32,8 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly World _world;
     private readonly List<BodyEntry> _entries = new();
     private readonly List<BodyEntry> _moving = new();
-    private readonly List<BodyEntry> _static = new();
+    private readonly List<SceneObject> _movedStatics = new();
+    private readonly HashSet<SceneObject> _movedStaticsSet = new();
     private bool _listsDirty;
     private readonly List<BodyEntry?> _byId = new() { null };
     private readonly Dictionary<SceneObject, ObjectBodies> _byObject = new();
@@ -111,16 +112,7 @@ public sealed class PhysicsWorld : IScenePhysics
         if (_disposed || !(dt > 0)) return;
         _lastDt = dt;
         Flush();
-        if (_listsDirty) SortEntries();
-        // A collider without a body that moves after all becomes kinematic and follows its transform.
-        for (int i = 0; i < _static.Count; i++)
-        {
-            BodyEntry e = _static[i];
-            if (e.Transform.Version == e.WrittenVersion || e.Kind != BodyKind.Static) continue;
-            e.Kind = BodyKind.Kinematic;
-            e.Body.MotionType = MotionType.Kinematic;
-            _listsDirty = true;
-        }
+        if (_movedStatics.Count > 0) CheckMovedStatics();
         if (_listsDirty) SortEntries();
         for (int i = 0; i < _moving.Count; i++) SyncBeforeStep(_moving[i], dt);
         for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
@@ -157,9 +149,46 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         _listsDirty = false;
         _moving.Clear();
-        _static.Clear();
         for (int i = 0; i < _entries.Count; i++)
-            (_entries[i].Kind == BodyKind.Static ? _static : _moving).Add(_entries[i]);
+            if (_entries[i].Kind != BodyKind.Static) _moving.Add(_entries[i]);
+    }
+
+    /// <summary>An object with a static body moved (it or a parent): looked at before the next step.</summary>
+    internal void OnStaticMoved(SceneObject owner)
+    {
+        if (!_disposed && _movedStaticsSet.Add(owner)) _movedStatics.Add(owner);
+    }
+
+    /// <summary>
+    /// A collider without a body that moves after all becomes kinematic and follows its transform.
+    /// Only the statics that said they moved are looked at, not every one each step.
+    /// </summary>
+    private void CheckMovedStatics()
+    {
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            SceneObject owner = _movedStatics[i];
+            // Read once, so the cached placement is clean again and the next move is heard too.
+            _ = owner.Transform.WorldVersion;
+            if (!_byObject.TryGetValue(owner, out ObjectBodies bodies))
+            {
+                owner.HasStaticBody = false;
+                continue;
+            }
+            MakeKinematicIfMoved(bodies.Solid);
+            MakeKinematicIfMoved(bodies.Trigger);
+            owner.HasStaticBody = bodies.Solid is { Kind: BodyKind.Static } || bodies.Trigger is { Kind: BodyKind.Static };
+        }
+        _movedStatics.Clear();
+        _movedStaticsSet.Clear();
+    }
+
+    private void MakeKinematicIfMoved(BodyEntry? e)
+    {
+        if (e is null || !e.Alive || e.Kind != BodyKind.Static || e.Transform.Version == e.WrittenVersion) return;
+        e.Kind = BodyKind.Kinematic;
+        e.Body.MotionType = MotionType.Kinematic;
+        _listsDirty = true;
     }
 
     /// <summary>Gives a kinematic body the velocity that takes it to its object's pose in one step.</summary>
@@ -492,6 +521,7 @@ public sealed class PhysicsWorld : IScenePhysics
         };
         if (!trigger) body.BeginCollide += OnBeginCollide;
         SyncFromTransform(e, teleport: true);
+        if (kind == BodyKind.Static) WatchStatic(owner);
         _entries.Add(e);
         _listsDirty = true;
         return e;
@@ -533,8 +563,16 @@ public sealed class PhysicsWorld : IScenePhysics
                 break;
             default:
                 body.MotionType = MotionType.Static;
+                WatchStatic(e.Owner);
                 break;
         }
+    }
+
+    private static void WatchStatic(SceneObject owner)
+    {
+        owner.HasStaticBody = true;
+        // Read once, so that its first move marks it and tells this world.
+        _ = owner.Transform.WorldVersion;
     }
 
     private static Vector3 LossyScale(SceneObject obj)

@@ -105,6 +105,52 @@ public class PhysicsTests
         Assert.Equal(["begin:volume", "end:volume"], onBody.Events);
     }
 
+    public enum StaticMove { Once, TwiceBeforeAStep, AfterItsParentMoved }
+
+    [Theory]
+    [InlineData(StaticMove.Once)]
+    [InlineData(StaticMove.TwiceBeforeAStep)]
+    [InlineData(StaticMove.AfterItsParentMoved)]
+    public void A_volume_without_a_body_that_moves_is_followed_onto_a_body_and_off_it(StaticMove how)
+    {
+        ContactLog onBody = null!;
+        SceneObject holder = null!, volume = null!;
+        var t = new TestApp(s =>
+        {
+            World.Ground(s);
+            holder = s.CreateObject("holder");
+            volume = s.CreateObject("volume", holder);
+            volume.Tag = "volume";
+            volume.Transform.LocalPosition = new Vector3(10, 1, 0);
+            volume.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+            onBody = World.Box(s, new Vector3(0, 1, 0), BodyKind.Kinematic, "bus", gravity: false).AddComponent(new ContactLog());
+        }, Tick);
+        t.Frames(10);
+        switch (how)
+        {
+            case StaticMove.Once:
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                break;
+            case StaticMove.TwiceBeforeAStep:
+                volume.Transform.Position = new Vector3(5, 1, 0);
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                break;
+            case StaticMove.AfterItsParentMoved:
+                // A parent without a body moving does not carry a static volume along; the volume's
+                // own move afterwards must still be seen.
+                holder.Transform.Position = new Vector3(0, 0, 5);
+                t.Frames(3);
+                Assert.Empty(onBody.Events);
+                volume.Transform.LocalPosition = new Vector3(0, 1, -5);
+                break;
+        }
+        t.Frames(3);
+        Assert.Equal(["begin:volume"], onBody.Events);
+        volume.Transform.Position = new Vector3(10, 1, 0);
+        t.Frames(3);
+        Assert.Equal(["begin:volume", "end:volume"], onBody.Events);
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_gets_no_exit_until_it_leaves()
     {
