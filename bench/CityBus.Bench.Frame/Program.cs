@@ -107,7 +107,8 @@ public static class Program
 
         var engine = new double[frames];
         var bare = new double[frames];
-        Stats? engineStats = null, bareStats = null;
+        var bareHud = new double[frames];
+        Stats? engineStats = null, bareStats = null, bareHudStats = null;
         long bytes0 = 0;
         int gen0 = 0, drawCalls = 0, movingDraws = 0, culled = 0, batches = 0, views = 0, particles = 0;
         string camera = "none";
@@ -142,11 +143,12 @@ public static class Program
                 particles = session.Scene3D.ParticleCount;
                 lights = session.Scene3D.LocalLights;
                 camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
-                bareStats = BareLoop(session, app, warmup, bare);
+                bareStats = BareLoop(session, app, warmup, bare, hud: false);
+                bareHudStats = BareLoop(session, app, warmup, bareHud, hud: true);
             },
         };
         int rc = WindowHost.Run(app, new WindowOptions(width, height, ScreenshotPath: shot, ScreenshotAt: 2, TargetFps: 0), probe);
-        if (rc != 0 || engineStats is null || bareStats is null)
+        if (rc != 0 || engineStats is null || bareStats is null || bareHudStats is null)
         {
             Console.Error.WriteLine($"The window run failed (exit {rc}).");
             return rc == 0 ? 3 : rc;
@@ -154,21 +156,23 @@ public static class Program
 
         Console.WriteLine($"{what}, view from '{camera}', {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped, {Environment.ProcessorCount} cores");
         Console.WriteLine($"draw calls {drawCalls} in {views} view(s): {movingDraws} of moving objects (bus, cars), the rest static batches and sky (static batches {batches}, culled {culled}); particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}");
-        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone");
+        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone; bare + HUD: and the HUD as last laid out, no frame logic");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
+        Console.WriteLine(bareHudStats.Row("bare + HUD"));
         if (sampler is not null)
         {
             Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");
             foreach (var (type, count) in sampler.ByType()) Console.WriteLine($"  {count,5}  {type}");
         }
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
+        Console.WriteLine($"ratio engine/(bare + HUD): mean {engineStats.Mean / bareHudStats.Mean:0.00}, p50 {engineStats.P50 / bareHudStats.P50:0.00}, p99 {engineStats.P99 / bareHudStats.P99:0.00}");
         if (switcher is not null) Console.WriteLine(switcher.Report());
         return 0;
     }
 
-    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no UI, no culling.</summary>
-    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times)
+    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no culling, the HUD only when asked.</summary>
+    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times, bool hud)
     {
         var draws = new List<RecordedDraw>();
         session.Scene3D.Recording = draws;
@@ -221,6 +225,7 @@ public static class Program
                 Raylib.DrawMesh(d.Mesh, m, d.Model);
             }
             Raylib.EndMode3D();
+            if (hud) session.Ui.Draw(app.Ui);
             Raylib.EndDrawing();
             long now = clock.ElapsedTicks;
             if (f >= warmup) times[f - warmup] = (now - last) / (double)Stopwatch.Frequency;

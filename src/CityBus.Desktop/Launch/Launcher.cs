@@ -192,15 +192,6 @@ public static class Launcher
         {
             Console.Error.WriteLine($"citybus: cannot write the log file in {logFolder}: {e.Message}; logging to the console only.");
         }
-        return LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(options.LogLevel);
-            b.AddSimpleConsole(c =>
-            {
-                c.SingleLine = true;
-                c.TimestampFormat = "HH:mm:ss ";
-            });
-            if (file is not null) b.AddProvider(file);
-        });
+        return RunLoggers.Create(options.LogLevel, file);
     }
 }
