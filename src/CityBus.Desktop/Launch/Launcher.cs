@@ -61,7 +61,7 @@ public static class Launcher
             log.Info($"Log file: {logFile.Path}");
         StartupTimeline.Mark("logging");
 
-        ISettingsStore store = new SqliteSettingsStore(dataFolder, log);
+        ISettingsStore store = new OpeningSettingsStore(() => new SqliteSettingsStore(dataFolder, log));
         using var prefsFile = new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding);
         PlayerPreferences prefs = prefsFile.Load();
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
@@ -85,12 +85,12 @@ public static class Launcher
             },
         });
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
-        GameContent.Register(app);
-        StartupTimeline.Mark("content registered");
 
         // The first scene: 0, or the exit code after its one line on the console.
         int BuildFirstScene()
         {
+            GameContent.Register(app);
+            StartupTimeline.Mark("content registered");
             if (options.Level is { } level)
             {
                 if (!LevelLaunch.Start(app, level, log, out string? levelError))
