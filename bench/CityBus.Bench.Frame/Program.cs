@@ -114,9 +114,20 @@ public static class Program
         string camera = "none";
         (int Spots, int Points) lights = default;
         AllocationSampler? sampler = null;
+        var phases = new double[4];
+        int phaseFrames = 0;
         var probe = new FrameProbe
         {
             MaxFrames = warmup + frames + (switcher?.Frames ?? 0),
+            Phases = (logic, draw3d, ui, present) =>
+            {
+                if (phaseFrames >= frames) return;
+                phases[0] += logic;
+                phases[1] += draw3d;
+                phases[2] += ui;
+                phases[3] += present;
+                phaseFrames++;
+            },
             AfterFrame = (frame, seconds) =>
             {
                 if (frame == warmup - 1)
@@ -160,6 +171,8 @@ public static class Program
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
         Console.WriteLine(bareHudStats.Row("bare + HUD"));
+        double ms(int i) => phases[i] * 1000 / Stopwatch.Frequency / Math.Max(1, phaseFrames);
+        Console.WriteLine($"engine frame, mean ms: logic and physics {ms(0):0.00}, 3D submitted {ms(1):0.00}, UI submitted {ms(2):0.00}, present (the GPU's work) {ms(3):0.00}");
         if (sampler is not null)
         {
             Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");

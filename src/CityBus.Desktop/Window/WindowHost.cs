@@ -159,6 +159,9 @@ internal sealed class FrameProbe
     /// <summary>After each frame (drawn and presented), with the frame's index and its length in seconds.</summary>
     public Action<int, double>? AfterFrame { get; init; }
 
+    /// <summary>After each frame, the stopwatch ticks of its parts: frame logic and physics, 3D drawing, UI drawing, presenting.</summary>
+    public Action<long, long, long, long>? Phases { get; init; }
+
     /// <summary>Just before the window closes, while the GPU resources are still there.</summary>
     public Action<WindowSession>? BeforeClose { get; init; }
 }
@@ -268,7 +271,9 @@ internal sealed class WindowSession : IDisposable
             float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
             _input.Apply(_raw, _app.Input, new Vector2(sx, sy));
             _app.Ui.SetViewport(width, height);
+            long t0 = clock.ElapsedTicks;
             _app.RunFrame(frameSeconds);
+            long t1 = clock.ElapsedTicks;
             if (Frame == 0) Launch.StartupTimeline.Mark("first frame's logic");
 
             Gpu.Frame = Frame;
@@ -279,8 +284,11 @@ internal sealed class WindowSession : IDisposable
                 if (Frame == 0) Launch.StartupTimeline.Mark("fonts");
             }
             Raylib.BeginDrawing();
+            long t2 = clock.ElapsedTicks;
             Scene3D.Draw(_app, width, height);
+            long t3 = clock.ElapsedTicks;
             Ui.Draw(_app.Ui);
+            long t4 = clock.ElapsedTicks;
             double elapsed = clock.Elapsed.TotalSeconds;
             bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) ||
                          (_probe is { MaxFrames: > 0 } p && Frame + 1 >= p.MaxFrames);
@@ -293,6 +301,7 @@ internal sealed class WindowSession : IDisposable
             if (shotKey && !_screenshotKeyWasDown && _options.PicturesFolder is { } pictures) PlayerScreenshot(pictures);
             _screenshotKeyWasDown = shotKey;
             Raylib.EndDrawing();
+            _probe?.Phases?.Invoke(t1 - t0, t3 - t2, t4 - t3, clock.ElapsedTicks - t4);
             if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
 
