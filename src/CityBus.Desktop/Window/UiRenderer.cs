@@ -28,15 +28,20 @@ internal sealed class UiRenderer
     public void WarmFonts(UiSystem ui)
     {
         IReadOnlyList<UiDrawItem> items = ui.Items;
+        _warmSizes.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             switch (items[i].Element)
             {
-                case UiLabel l: _fonts.Get(l.FontSize * ui.Scale); break;
-                case UiButton b: _fonts.Get(b.FontSize * ui.Scale); break;
+                case UiLabel l: _warmSizes.Add(l.FontSize * ui.Scale); break;
+                case UiButton b: _warmSizes.Add(b.FontSize * ui.Scale); break;
             }
         }
+        _fonts.Prefetch(_warmSizes);
+        for (int i = 0; i < _warmSizes.Count; i++) _fonts.Get(_warmSizes[i]);
     }
+
+    private readonly List<float> _warmSizes = new();
 
     public void Draw(UiSystem ui)
     {
