@@ -100,6 +100,15 @@ public static class WindowHost
             }
             windowOpen = true;
             Launch.StartupTimeline.Mark("window");
+            if (prepared is { IsCompleted: false })
+            {
+                // While the scene is still building: a plain frame, so the window shows no garbage and
+                // the driver's first-present set-up is done now rather than on the first real frame.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(20, 26, 36, 255));
+                Raylib.EndDrawing();
+                Launch.StartupTimeline.Mark("blank frame");
+            }
             PreparedStart? ready = prepared?.GetAwaiter().GetResult();
             if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
