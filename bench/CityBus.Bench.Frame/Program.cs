@@ -15,7 +15,9 @@ namespace CityBus.Bench.Frame;
 /// logic and no HUD, and prints the ratio.
 /// With --switch NAME (default "city" for a level), after the measured frames the named scenery set is
 /// switched off and on every 30 frames and the worst frame just after a switch is reported.
-/// Usage: [--level pick:1 | --scene NAME] [--frames 600] [--warmup 120] [--size 1280x720] [--switch NAME|none]
+/// --city runs the bench's own city of the size the renderer is tuned for (see <see cref="BenchCity"/>),
+/// switching its street furniture.
+/// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--switch NAME|none]
 /// </summary>
 public static class Program
 {
@@ -25,12 +27,14 @@ public static class Program
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
         bool allocTypes = false, headlights = false;
-        string? switchName = null;
+        string? switchName = null, shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene": scene = args[++i]; break;
+                case "--city": scene = BenchCity.Name; break;
+                case "--screenshot": shot = args[++i]; break;
                 case "--level": level = args[++i]; break;
                 case "--alloc-types": allocTypes = true; break;
                 case "--switch": switchName = args[++i]; break;
@@ -43,7 +47,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME] [--frames N] [--warmup N] [--size WxH] [--alloc-types] [--headlights] [--switch NAME|none]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--switch NAME|none]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -60,6 +64,7 @@ public static class Program
         // No adverts: a banner's load and drawing is not the frame being measured.
         app.AddService(new CityBus.Game.Packages.Ads.LocalAdNetworkOptions { AdFill = CityBus.Game.Packages.Ads.AdFillMode.Offline });
         CityBus.Content.GameContent.Register(app);
+        app.Scenes.AddExtra(BenchCity.Definition);
         string what;
         if (scene is not null)
         {
@@ -70,6 +75,11 @@ public static class Program
             }
             app.Scenes.LoadNow(scene);
             what = $"scene {scene}";
+            if (scene == BenchCity.Name)
+            {
+                what += $" ({BenchCity.Buildings} buildings, {BenchCity.Roads} road pieces, {BenchCity.Cars} cars, the bus, a HUD)";
+                switchName ??= BenchCity.SwitchedSet;
+            }
         }
         else
         {
@@ -97,15 +107,27 @@ public static class Program
 
         var engine = new double[frames];
         var bare = new double[frames];
-        Stats? engineStats = null, bareStats = null;
+        var bareHud = new double[frames];
+        Stats? engineStats = null, bareStats = null, bareHudStats = null;
         long bytes0 = 0;
-        int gen0 = 0, drawCalls = 0, culled = 0, batches = 0, views = 0, particles = 0;
+        int gen0 = 0, drawCalls = 0, movingDraws = 0, culled = 0, batches = 0, views = 0, particles = 0;
         string camera = "none";
         (int Spots, int Points) lights = default;
         AllocationSampler? sampler = null;
+        var phases = new double[4];
+        int phaseFrames = 0;
         var probe = new FrameProbe
         {
             MaxFrames = warmup + frames + (switcher?.Frames ?? 0),
+            Phases = (logic, draw3d, ui, present) =>
+            {
+                if (phaseFrames >= frames) return;
+                phases[0] += logic;
+                phases[1] += draw3d;
+                phases[2] += ui;
+                phases[3] += present;
+                phaseFrames++;
+            },
             AfterFrame = (frame, seconds) =>
             {
                 if (frame == warmup - 1)
@@ -125,39 +147,45 @@ public static class Program
             BeforeClose = session =>
             {
                 drawCalls = session.Scene3D.DrawCalls;
+                movingDraws = session.Scene3D.MovingDrawCalls;
                 culled = session.Scene3D.Culled;
                 batches = session.Scene3D.ActiveBatches?.Batches.Count ?? 0;
                 views = session.Scene3D.ViewCount;
                 particles = session.Scene3D.ParticleCount;
                 lights = session.Scene3D.LocalLights;
                 camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
-                bareStats = BareLoop(session, app, warmup, bare);
+                bareStats = BareLoop(session, app, warmup, bare, hud: false);
+                bareHudStats = BareLoop(session, app, warmup, bareHud, hud: true);
             },
         };
-        int rc = WindowHost.Run(app, new WindowOptions(width, height, TargetFps: 0), probe);
-        if (rc != 0 || engineStats is null || bareStats is null)
+        int rc = WindowHost.Run(app, new WindowOptions(width, height, ScreenshotPath: shot, ScreenshotAt: 2, TargetFps: 0), probe);
+        if (rc != 0 || engineStats is null || bareStats is null || bareHudStats is null)
         {
             Console.Error.WriteLine($"The window run failed (exit {rc}).");
             return rc == 0 ? 3 : rc;
         }
 
         Console.WriteLine($"{what}, view from '{camera}', {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"draw calls {drawCalls} in {views} view(s) (static batches {batches}, culled {culled}), particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}");
-        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone");
+        Console.WriteLine($"draw calls {drawCalls} in {views} view(s): {movingDraws} of moving objects (bus, cars), the rest static batches and sky (static batches {batches}, culled {culled}); particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}");
+        Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone; bare + HUD: and the HUD as last laid out, no frame logic");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
+        Console.WriteLine(bareHudStats.Row("bare + HUD"));
+        double ms(int i) => phases[i] * 1000 / Stopwatch.Frequency / Math.Max(1, phaseFrames);
+        Console.WriteLine($"engine frame, mean ms: logic and physics {ms(0):0.00}, 3D submitted {ms(1):0.00}, UI submitted {ms(2):0.00}, present (the GPU's work) {ms(3):0.00}");
         if (sampler is not null)
         {
             Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");
             foreach (var (type, count) in sampler.ByType()) Console.WriteLine($"  {count,5}  {type}");
         }
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
+        Console.WriteLine($"ratio engine/(bare + HUD): mean {engineStats.Mean / bareHudStats.Mean:0.00}, p50 {engineStats.P50 / bareHudStats.P50:0.00}, p99 {engineStats.P99 / bareHudStats.P99:0.00}");
         if (switcher is not null) Console.WriteLine(switcher.Report());
         return 0;
     }
 
-    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no UI, no culling.</summary>
-    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times)
+    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no culling, the HUD only when asked.</summary>
+    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times, bool hud)
     {
         var draws = new List<RecordedDraw>();
         session.Scene3D.Recording = draws;
@@ -210,6 +238,7 @@ public static class Program
                 Raylib.DrawMesh(d.Mesh, m, d.Model);
             }
             Raylib.EndMode3D();
+            if (hud) session.Ui.Draw(app.Ui);
             Raylib.EndDrawing();
             long now = clock.ElapsedTicks;
             if (f >= warmup) times[f - warmup] = (now - last) / (double)Stopwatch.Frequency;

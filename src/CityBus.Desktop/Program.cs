@@ -6,8 +6,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
+        StartupTimeline.Mark("command line");
         try
         {
             return Launcher.Run(options);

@@ -46,6 +46,7 @@ public static class Launcher
             return WindowHost.NoDisplayExitCode;
         }
 
+        StartupTimeline.Mark("checks");
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
@@ -57,6 +58,7 @@ public static class Launcher
             log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
         else if (logFile is not null)
             log.Info($"Log file: {logFile.Path}");
+        StartupTimeline.Mark("logging");
 
         // A replay runs as it was recorded: its stored values, preferences and consent in memory, the
         // player's own files untouched.
@@ -68,14 +70,19 @@ public static class Launcher
         }
         ReplayHeader? recorded = replay?.Header;
 
-        ISettingsStore store = recorded is null ? new SqliteSettingsStore(dataFolder, log) : ReplayLaunch.Store(recorded);
-        Dictionary<string, int> storedAtStart = ReplayRecording.StoredAtStart(store);
+        // The save opens on a worker while the preferences are read.
+        ISettingsStore store = recorded is null
+            ? new OpeningSettingsStore(() => new SqliteSettingsStore(dataFolder, log))
+            : ReplayLaunch.Store(recorded);
         using PreferencesFile? prefsFile = recorded is null ? new PreferencesFile(PreferencesFile.ConfigFolder(options.DataDir), log, InputMapper.IsKnownBinding) : null;
         PlayerPreferences prefs = prefsFile?.Load() ?? ReplayLaunch.Preferences(recorded!, log);
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         prefsFile?.Watch(prefs);
+        Dictionary<string, int> storedAtStart = ReplayRecording.StoredAtStart(store);
+        StartupTimeline.Mark("store and preferences");
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
+        StartupTimeline.Mark("audio");
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
@@ -96,7 +103,6 @@ public static class Launcher
         ConsentRecord? consentAtStart = consent.Store?.Load();
         app.AddService(consent);
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
-        GameContent.Register(app);
 
         // Every windowed run keeps its input for the replay key; --record keeps it for the file.
         ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
@@ -113,33 +119,50 @@ public static class Launcher
 
         LaunchLevel? startLevel = recorded is null ? options.Level : ReplayLaunch.Level(recorded);
         string? startScene = recorded is null ? options.Scene : recorded.Scene;
-        if (startLevel is { } level)
+
+        // The first scene: 0, or the exit code after its one line on the console.
+        int BuildFirstScene()
         {
-            if (!LevelLaunch.Start(app, level, log, out string? levelError))
+            GameContent.Register(app);
+            StartupTimeline.Mark("content registered");
+            if (startLevel is { } level)
             {
-                Console.Error.WriteLine($"citybus: {levelError}");
-                return 1;
+                if (!LevelLaunch.Start(app, level, log, out string? levelError))
+                {
+                    Console.Error.WriteLine($"citybus: {levelError}");
+                    return 1;
+                }
             }
-        }
-        else if (!LoadFirstScene(app, startScene, log, out string? error))
-        {
-            Console.Error.WriteLine($"citybus: {error}");
-            return 2;
+            else if (!LoadFirstScene(app, startScene, log, out string? error))
+            {
+                Console.Error.WriteLine($"citybus: {error}");
+                return 2;
+            }
+            StartupTimeline.Mark("scene built");
+            return 0;
         }
 
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        int Window() => WindowHost.Run(app, new WindowOptions(
+        int Window(Func<int>? prepare) => WindowHost.Run(app, new WindowOptions(
             prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, options.Seconds, options.ScreenshotPath, options.ScreenshotAt)
         {
             Preferences = prefs,
             PicturesFolder = ScreenshotFolder.Resolve(),
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
             SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
+            Prepare = prepare,
         });
+        // Headless runs and the autopilot build first; a plain windowed run builds on a worker while the
+        // window opens.
+        int Built(Func<int> then)
+        {
+            int built = BuildFirstScene();
+            return built != 0 ? built : then();
+        }
         int code;
         if (player is not null)
         {
-            code = options.Headless ? ReplayLaunch.PlayHeadless(app, replay!, player, log) : Window();
+            code = options.Headless ? Built(() => ReplayLaunch.PlayHeadless(app, replay!, player, log)) : Window(BuildFirstScene);
             if (code == 0 && !options.Headless)
             {
                 if (player.Finished) code = ReplayLaunch.Verdict(app, replay!, player, log, wall.Elapsed.TotalSeconds);
@@ -147,10 +170,10 @@ public static class Launcher
             }
         }
         else if (options is { Autopilot: true, Level: { } driven })
-            code = LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : Window);
+            code = Built(() => LevelLaunch.RunAutopilot(app, driven, options.Seconds, log, options.Headless ? null : () => Window(null)));
         else if (options.Autopilot)
-            code = TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : Window);
-        else code = options.Headless ? RunHeadless(app, options, log) : Window();
+            code = Built(() => TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : () => Window(null)));
+        else code = options.Headless ? Built(() => RunHeadless(app, options, log)) : Window(BuildFirstScene);
 
         if (recording is not null && options.RecordPath is { } recordPath)
         {
@@ -231,15 +254,6 @@ public static class Launcher
         {
             Console.Error.WriteLine($"citybus: cannot write the log file in {logFolder}: {e.Message}; logging to the console only.");
         }
-        return LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(options.LogLevel);
-            b.AddSimpleConsole(c =>
-            {
-                c.SingleLine = true;
-                c.TimestampFormat = "HH:mm:ss ";
-            });
-            if (file is not null) b.AddProvider(file);
-        });
+        return RunLoggers.Create(options.LogLevel, file);
     }
 }

@@ -123,12 +123,76 @@ internal sealed class FontCache : IDisposable
         return _bySize[size] = new FontFace(_default.Font, size, owned: false);
     }
 
+    // Raylib's own padding round each glyph of a TTF atlas.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the sizes of <paramref name="pixelSizes"/> not loaded yet: the glyphs are rasterised and
+    /// packed into atlases side by side on worker threads (CPU work only), then uploaded here. A
+    /// screen's first frame then waits for the slowest size, not for all of them in turn.
+    /// </summary>
+    public unsafe void Prefetch(IReadOnlyList<float> pixelSizes)
+    {
+        if (Path is null) return;
+        var sizes = new List<int>();
+        foreach (float px in pixelSizes)
+        {
+            int size = Math.Clamp((int)MathF.Round(px), MinSize, MaxSize);
+            if (_bySize[size] is null && !sizes.Contains(size) && _loaded.Count + sizes.Count < MaxLoadedSizes) sizes.Add(size);
+        }
+        if (sizes.Count < 2) return;
+        byte[] file;
+        try { file = File.ReadAllBytes(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // Get() says so, and falls back
+        var made = new (nint Glyphs, nint Recs, Image Atlas)[sizes.Count];
+        int count = _codepoints.Length;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = file)
+        fixed (int* codepoints = _codepoints)
+        {
+            nint dataAt = (nint)data, codepointsAt = (nint)codepoints;
+            int length = file.Length;
+            Parallel.For(0, sizes.Count, i =>
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData((byte*)dataAt, length, sizes[i], (int*)codepointsAt, count, FontType.Default);
+                if (glyphs == null) return;
+                Rectangle* recs = null;
+                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
+                made[i] = ((nint)glyphs, (nint)recs, atlas);
+            });
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var (glyphs, recs, atlas) = made[i];
+            if (glyphs == 0) continue;
+            var font = new Font
+            {
+                BaseSize = sizes[i],
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = (GlyphInfo*)glyphs,
+                Recs = (Rectangle*)recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            if (Accept(font, sizes[i]) is { } face) _bySize[sizes[i]] = face;
+            else if (Path is null) return;
+        }
+    }
+
     private FontFace? Load(int size)
     {
         // Raylib warns about every glyph taller than the nominal size (accents on capitals): noise here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Font font = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Accept(font, size);
+    }
+
+    /// <summary>A loaded font, checked: its face, or null (logged once, and no TTF is tried again).</summary>
+    private FontFace? Accept(Font font, int size)
+    {
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             _log.Warning($"Font '{Path}' could not be loaded; the UI uses Raylib's built-in font.");

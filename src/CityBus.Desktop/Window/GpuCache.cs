@@ -107,21 +107,72 @@ internal sealed class GpuCache : IDisposable
     private unsafe Texture2D Upload(EngineTexture texture)
     {
         Texture2D gpu;
-        fixed (byte* p = texture.Pixels)
+        // Mipmaps are built here rather than by the driver: a software GL driver builds them by
+        // drawing, and its first such draw compiles shaders for a good part of a second at start-up.
+        bool mipmapped = WantsMipmaps(texture);
+        int levels = 1;
+        byte[] pixels = mipmapped ? MipChain(texture.Pixels, texture.Width, texture.Height, out levels) : texture.Pixels;
+        fixed (byte* p = pixels)
         {
             var image = new Image
             {
                 Data = p,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Filter(ref gpu, texture);
-        UploadedBytes += texture.Pixels.Length;
+        UploadedBytes += pixels.Length;
         return gpu;
+    }
+
+    /// <summary>Smooth textures whose sides are powers of two get mipmaps: tiled ground and facades do not shimmer in the distance.</summary>
+    private static bool WantsMipmaps(EngineTexture texture) =>
+        texture.Smooth && texture.Width > 1 && texture.Height > 1 &&
+        (texture.Width & (texture.Width - 1)) == 0 && (texture.Height & (texture.Height - 1)) == 0;
+
+    /// <summary>
+    /// RGBA pixels followed by each smaller level down to 1x1, every level the 2x2 average of the one
+    /// above (sides are powers of two), in the layout Raylib uploads mipmapped images from.
+    /// </summary>
+    internal static byte[] MipChain(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        int total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        var chain = new byte[total];
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
+        int src = 0, dst = width * height * 4, sw = width, sh = height;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     private static unsafe void Refresh(Texture2D gpu, EngineTexture texture)
@@ -132,19 +183,8 @@ internal sealed class GpuCache : IDisposable
 
     private static void Filter(ref Texture2D gpu, EngineTexture texture)
     {
-        if (!texture.Smooth)
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-            return;
-        }
-        // Mipmaps keep tiled ground and facades from shimmering in the distance.
-        bool pot = (texture.Width & (texture.Width - 1)) == 0 && (texture.Height & (texture.Height - 1)) == 0;
-        if (pot && texture.Width > 1 && texture.Height > 1)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        if (!texture.Smooth) Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+        else Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     public void Dispose()

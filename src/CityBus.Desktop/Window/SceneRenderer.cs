@@ -101,6 +101,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (sky included).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draw calls of the last frame spent on moving objects (their streams and the meshes drawn alone).</summary>
+    public int MovingDrawCalls { get; private set; }
+
     /// <summary>Views drawn in the last frame: the main one and the overlays.</summary>
     public int ViewCount { get; private set; }
 
@@ -118,11 +121,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public EngineCamera? ViewCamera { get; private set; }
 
     /// <summary>A new active scene: fresh batches, every mesh and texture uploaded, each material drawn once off screen.</summary>
-    public void OnSceneLoaded(App app)
+    /// <param name="activeBatches">The active scene's batches when they were made already (at start-up, off this thread).</param>
+    /// <param name="keptBatches">The same for the kept scene.</param>
+    public void OnSceneLoaded(App app, StaticBatches? activeBatches = null, StaticBatches? keptBatches = null)
     {
         if (_activeBatches is not null)
             foreach (StaticBatch b in _activeBatches.Batches) _gpu.Release(b.Mesh);
-        _activeBatches = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
+        _activeBatches = app.Scenes.Active is { } s ? (activeBatches?.Scene == s ? activeBatches : new StaticBatches(s)) : null;
+        if (_keptBatches is null && keptBatches?.Scene == app.Scenes.Kept) _keptBatches = keptBatches;
         _keptBatches ??= new StaticBatches(app.Scenes.Kept);
         _seenCamerasStructure = _seenKeptStructure = -1;
         // Streams are per material: the old scene's materials are gone.
@@ -165,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(App app, int width, int height)
     {
         DrawCalls = 0;
+        MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
         Scene? active = app.Scenes.Active;
@@ -263,6 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (mesh, material) = _dynamicBatches[i];
             DrawMesh(mesh, material, Matrix4x4.Identity);
         }
+        MovingDrawCalls += _dynamicBatches.Count;
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
@@ -548,7 +556,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawItemNow(in DrawItem item)
     {
         if (item.Batch is { } b) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity);
-        else if (item.Renderer is { Mesh: { } mesh, Material: { } mat }) DrawMesh(_gpu.Mesh(mesh), mat, item.World);
+        else if (item.Renderer is { Mesh: { } mesh, Material: { } mat })
+        {
+            DrawMesh(_gpu.Mesh(mesh), mat, item.World);
+            MovingDrawCalls++;
+        }
     }
 
     private float _lastUnlit = -1, _lastEmission = -1;

@@ -43,7 +43,7 @@ internal sealed class StaticBatch
 internal sealed class StaticBatches
 {
     public const int MaxVerticesPerBatch = ushort.MaxValue;
-    public const float DefaultCellSize = 128;
+    public const float DefaultCellSize = 256;
 
     private readonly Scene _scene;
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);

@@ -109,3 +109,82 @@ internal static class TextLayout
         return i;
     }
 }
+
+/// <summary>One text broken into lines for one face and width: where each line starts and ends, and how wide it is.</summary>
+internal sealed class TextLines
+{
+    private Line[] _lines = new Line[2];
+
+    public readonly record struct Line(int Start, int End, float Width);
+
+    public string? Text { get; private set; }
+    public object? Metrics { get; private set; }
+    public float MaxWidth { get; private set; }
+    public int Count { get; private set; }
+    public long LastUsed { get; set; }
+
+    public Line this[int index] => _lines[index];
+
+    public bool Matches(string text, object metrics, float maxWidth) =>
+        ReferenceEquals(Metrics, metrics) && MaxWidth == maxWidth && string.Equals(Text, text, StringComparison.Ordinal);
+
+    public void Fill<TMetrics>(string text, float maxWidth, TMetrics metrics) where TMetrics : class, IGlyphMetrics
+    {
+        Text = text;
+        Metrics = metrics;
+        MaxWidth = maxWidth;
+        Count = 0;
+        int start = 0;
+        while (TextLayout.NextLine(text, start, maxWidth, metrics, out int end, out int next, out float width))
+        {
+            if (Count == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+            _lines[Count++] = new Line(start, end, width);
+            start = next;
+        }
+    }
+}
+
+/// <summary>
+/// Line breaks kept per owner (a label, a button) until its text, face or width changes, so a steady
+/// HUD breaks no text into lines frame after frame. Owners not drawn for a while are forgotten.
+/// </summary>
+internal sealed class TextLayoutCache
+{
+    /// <summary>Draws after which an owner that was not drawn is forgotten.</summary>
+    public const int ForgetAfter = 600;
+
+    private readonly Dictionary<object, TextLines> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private long _frame;
+
+    /// <summary>How many times text was broken into lines (the cache missed).</summary>
+    public int Layouts { get; private set; }
+
+    public int Count => _byOwner.Count;
+
+    public TextLines Get<TMetrics>(object owner, string text, float maxWidth, TMetrics metrics) where TMetrics : class, IGlyphMetrics
+    {
+        if (!_byOwner.TryGetValue(owner, out TextLines? lines))
+        {
+            lines = new TextLines();
+            _byOwner.Add(owner, lines);
+        }
+        lines.LastUsed = _frame;
+        if (lines.Matches(text, metrics, maxWidth)) return lines;
+        Layouts++;
+        lines.Fill(text, maxWidth, metrics);
+        return lines;
+    }
+
+    /// <summary>Called once per drawn frame; now and then drops the owners that were not drawn lately.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % ForgetAfter != 0) return;
+        _stale.Clear();
+        foreach (var (owner, lines) in _byOwner)
+            if (_frame - lines.LastUsed > ForgetAfter) _stale.Add(owner);
+        foreach (object owner in _stale) _byOwner.Remove(owner);
+        _stale.Clear();
+    }
+}

@@ -16,6 +16,7 @@ internal sealed class UiRenderer
     private readonly GpuCache _gpu;
     private readonly Dictionary<UiElement, Placement> _placements = new(ReferenceEqualityComparer.Instance);
     private FontFace? _shapesFace;
+    private readonly TextLayoutCache _layouts = new();
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
     {
@@ -27,15 +28,20 @@ internal sealed class UiRenderer
     public void WarmFonts(UiSystem ui)
     {
         IReadOnlyList<UiDrawItem> items = ui.Items;
+        _warmSizes.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             switch (items[i].Element)
             {
-                case UiLabel l: _fonts.Get(l.FontSize * ui.Scale); break;
-                case UiButton b: _fonts.Get(b.FontSize * ui.Scale); break;
+                case UiLabel l: _warmSizes.Add(l.FontSize * ui.Scale); break;
+                case UiButton b: _warmSizes.Add(b.FontSize * ui.Scale); break;
             }
         }
+        _fonts.Prefetch(_warmSizes);
+        for (int i = 0; i < _warmSizes.Count; i++) _fonts.Get(_warmSizes[i]);
     }
+
+    private readonly List<float> _warmSizes = new();
 
     public void Draw(UiSystem ui)
     {
@@ -68,7 +74,11 @@ internal sealed class UiRenderer
             if (transformed) Rlgl.PopMatrix();
         }
         _placements.Clear();
+        _layouts.EndFrame();
     }
+
+    /// <summary>Line breaks of the labels and buttons drawn (the tests look at how often they are made).</summary>
+    internal TextLayoutCache Layouts => _layouts;
 
     /// <summary>
     /// Where an element is drawn: its own rotation about its pivot, then each rotated parent's about
@@ -168,9 +178,9 @@ internal sealed class UiRenderer
         {
             float off = MathF.Max(1, MathF.Round(1.5f * scale));
             var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 0.55f, 0, 255));
-            DrawText(face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
+            DrawText(label, face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
         }
-        DrawText(face, label.Text, rect, label.Align, Fade(label.Color, alpha));
+        DrawText(label, face, label.Text, rect, label.Align, Fade(label.Color, alpha));
     }
 
     private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
@@ -209,32 +219,29 @@ internal sealed class UiRenderer
             }
         }
         if (!string.IsNullOrEmpty(button.Label))
-            DrawText(_fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
+            DrawText(button, _fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
     }
 
     private static readonly EColor FocusRing = new(255, 214, 64);
 
-    private void DrawText(FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
+    private void DrawText(UiElement owner, FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
     {
         UseShapesFrom(face);
-        ReadOnlySpan<char> span = text;
         // A little slack so that text measured to fit exactly does not wrap on rounding.
-        float maxWidth = rect.Width + 1;
-        int lines = TextLayout.CountLines(span, maxWidth, face);
+        TextLines lines = _layouts.Get(owner, text, rect.Width + 1, face);
         float lineHeight = face.LineHeight;
-        float top = rect.Y + (rect.Height - (lines - 1) * lineHeight - face.PixelSize) / 2;
-        int start = 0, line = 0;
-        while (TextLayout.NextLine(span, start, maxWidth, face, out int end, out int next, out float width))
+        float top = rect.Y + (rect.Height - (lines.Count - 1) * lineHeight - face.PixelSize) / 2;
+        ReadOnlySpan<char> span = text;
+        for (int line = 0; line < lines.Count; line++)
         {
+            TextLines.Line l = lines[line];
             float x = align switch
             {
                 TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2,
+                TextAlign.Right => rect.X + rect.Width - l.Width,
+                _ => rect.X + (rect.Width - l.Width) / 2,
             };
-            TextDraw.Line(face, span[start..end], new Vector2(x, top + line * lineHeight), color);
-            line++;
-            start = next;
+            TextDraw.Line(face, span[l.Start..l.End], new Vector2(x, top + line * lineHeight), color);
         }
     }
 

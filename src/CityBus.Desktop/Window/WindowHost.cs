@@ -28,6 +28,12 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
 
     /// <summary>The replay key in a level: saves into the folder given and returns the notice to show; null: no replay key.</summary>
     public Func<string, string>? SaveReplay { get; init; }
+
+    /// <summary>
+    /// Start-up work that needs no window (building the first scene), run on a worker thread while the
+    /// window opens: 0 to go on, else the exit code to leave with. The app is not touched meanwhile.
+    /// </summary>
+    public Func<int>? Prepare { get; init; }
 }
 
 /// <summary>A replay the window plays: frames before <see cref="ClipStart"/> run without being drawn, as fast as they go.</summary>
@@ -84,6 +90,7 @@ public static class WindowHost
         }
         bool windowOpen = false;
         WindowSession? session = null;
+        Task<PreparedStart>? prepared = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,19 +98,37 @@ public static class WindowHost
             // window is minimised, so that time limits, real-time waits and the replay key's clock
             // would stand still; the loop sleeps in its own minimised branch instead.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, app.Settings.Flush);
+            if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
+            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+            {
+                // The scene may still be building on the worker: let it finish before saving.
+                try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+                app.Settings.Flush();
+            });
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
                 return NoDisplayExitCode;
             }
             windowOpen = true;
+            Launch.StartupTimeline.Mark("window");
+            if (prepared is { IsCompleted: false })
+            {
+                // While the scene is still building: a plain frame, so the window shows no garbage and
+                // the driver's first-present set-up is done now rather than on the first real frame.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(20, 26, 36, 255));
+                Raylib.EndDrawing();
+                Launch.StartupTimeline.Mark("blank frame");
+            }
+            PreparedStart? ready = prepared?.GetAwaiter().GetResult();
+            if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe);
+            session = new WindowSession(app, options, probe, ready);
             return session.Loop();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -113,11 +138,37 @@ public static class WindowHost
         }
         finally
         {
+            // Never leave the worker building into an app that is going away.
+            try { prepared?.Wait(); } catch (AggregateException) { }
             session?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             try { app.Settings.Flush(); }
             catch (Exception e) { app.Log.Error($"Stored settings could not be written on exit: {e.Message}"); }
         }
+    }
+}
+
+/// <summary>What the worker did while the window opened: the scene built, its static geometry merged.</summary>
+internal sealed class PreparedStart
+{
+    public int ExitCode { get; private init; }
+
+    /// <summary>The merged static geometry of the active scene and of the kept one, ready to upload.</summary>
+    public StaticBatches? Active { get; private init; }
+
+    public StaticBatches? Kept { get; private init; }
+
+    public static PreparedStart Run(App app, Func<int> prepare)
+    {
+        int code = prepare();
+        if (code != 0) return new PreparedStart { ExitCode = code };
+        // Merging is CPU work on the scene alone: done here, the main thread only uploads.
+        StaticBatches? active = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
+        active?.Update();
+        var kept = new StaticBatches(app.Scenes.Kept);
+        kept.Update();
+        Launch.StartupTimeline.Mark("static batches merged");
+        return new PreparedStart { Active = active, Kept = kept };
     }
 }
 
@@ -128,6 +179,9 @@ internal sealed class FrameProbe
 
     /// <summary>After each frame (drawn and presented), with the frame's index and its length in seconds.</summary>
     public Action<int, double>? AfterFrame { get; init; }
+
+    /// <summary>After each frame, the stopwatch ticks of its parts: frame logic and physics, 3D drawing, UI drawing, presenting.</summary>
+    public Action<long, long, long, long>? Phases { get; init; }
 
     /// <summary>Just before the window closes, while the GPU resources are still there.</summary>
     public Action<WindowSession>? BeforeClose { get; init; }
@@ -161,7 +215,7 @@ internal sealed class WindowSession : IDisposable
     private bool _screenshotTaken;
     private int _appliedFps = -1;
 
-    public WindowSession(App app, WindowOptions options, FrameProbe? probe)
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null)
     {
         _app = app;
         _options = options;
@@ -174,12 +228,17 @@ internal sealed class WindowSession : IDisposable
         Gpu = new GpuCache();
         Fonts = new FontCache(app.Log);
         Scene3D = new SceneRenderer(app.Log, Gpu);
+        Launch.StartupTimeline.Mark("shaders");
         Ui = new UiRenderer(Fonts, Gpu);
         _onSceneLoaded = _ => OnSceneLoaded();
         app.Scenes.SceneLoaded += _onSceneLoaded;
         app.Ui.SetViewport(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         app.Ui.Layout(app.Scenes.Kept, app.Scenes.Active);
-        OnSceneLoaded();
+        Gpu.Frame = Frame;
+        Scene3D.OnSceneLoaded(app, prepared?.Active, prepared?.Kept);
+        _sweepBefore = Frame;
+        _sweepAt = Frame + 2;
+        Launch.StartupTimeline.Mark("renderer and warm-up");
     }
 
     public GpuCache Gpu { get; }
@@ -244,17 +303,24 @@ internal sealed class WindowSession : IDisposable
             float sx = width / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = height / (float)Math.Max(1, Raylib.GetScreenHeight());
             _input.Apply(_raw, _app.Input, new Vector2(sx, sy));
             _app.Ui.SetViewport(width, height);
+            long t0 = clock.ElapsedTicks;
             _app.RunFrame(frameSeconds);
+            long t1 = clock.ElapsedTicks;
+            if (Frame == 0) Launch.StartupTimeline.Mark("first frame's logic");
 
             Gpu.Frame = Frame;
             if (_warmFonts)
             {
                 Ui.WarmFonts(_app.Ui);
                 _warmFonts = false;
+                if (Frame == 0) Launch.StartupTimeline.Mark("fonts");
             }
             Raylib.BeginDrawing();
+            long t2 = clock.ElapsedTicks;
             Scene3D.Draw(_app, width, height);
+            long t3 = clock.ElapsedTicks;
             Ui.Draw(_app.Ui);
+            long t4 = clock.ElapsedTicks;
             double elapsed = clock.Elapsed.TotalSeconds;
             bool last_ = _app.QuitRequested || (_options.Seconds is { } limit && elapsed >= limit) || _options.Replay is { Player.Finished: true } ||
                          (_probe is { MaxFrames: > 0 } p && Frame + 1 >= p.MaxFrames);
@@ -271,6 +337,7 @@ internal sealed class WindowSession : IDisposable
                 _app.TryGetService<DesktopOverlays>()?.ShowNotice(save(folder));
             _replayKeyWasDown = replayKey;
             Raylib.EndDrawing();
+            _probe?.Phases?.Invoke(t1 - t0, t3 - t2, t4 - t3, clock.ElapsedTicks - t4);
             if (Frame == 0) LogFirstFrame();
             if (Frame == _sweepAt) Gpu.Sweep(_sweepBefore);
 
@@ -309,6 +376,8 @@ internal sealed class WindowSession : IDisposable
         using var process = Process.GetCurrentProcess();
         double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
         _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
+        Launch.StartupTimeline.Mark("first frame");
+        _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
     }
 
     private void MeasureFrame(double seconds, double now)

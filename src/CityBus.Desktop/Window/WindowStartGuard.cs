@@ -22,6 +22,9 @@ internal static unsafe class WindowStartGuard
     private static List<string>? _held;
     private static string? _lastError;
 
+    // The first scene may be building on a worker meanwhile, and its sounds log through the library too.
+    private static readonly object Gate = new();
+
     /// <param name="beforeExit">Run before the process ends on a failed start (flush the stored settings).</param>
     public static void InitWindow(int width, int height, string title, Action beforeExit)
     {
@@ -36,9 +39,14 @@ internal static unsafe class WindowStartGuard
         finally
         {
             Raylib.SetTraceLogCallback(null);
-            foreach (string line in _held)
+            List<string> held;
+            lock (Gate)
+            {
+                held = _held;
+                _held = null;
+            }
+            foreach (string line in held)
                 Console.WriteLine(line);
-            _held = null;
             _beforeExit = null;
         }
     }
@@ -80,7 +88,7 @@ internal static unsafe class WindowStartGuard
         }
         if (pattern.StartsWith(PlatformError, StringComparison.Ordinal))
             _lastError = text;
-        _held?.Add($"{Name(level)}: {text}");
+        lock (Gate) _held?.Add($"{Name(level)}: {text}");
     }
 
     private static string Name(int level) => (TraceLogLevel)level switch

@@ -72,12 +72,19 @@ public sealed class SceneObject
         Scene.OnActivationChanged(this, was);
     }
 
-    /// <summary>The world placement changed: static renderers tell the renderer, which merged them where they were.</summary>
+    /// <summary>
+    /// The world placement changed: static renderers tell the renderer, which merged them where they
+    /// were, and a static body tells the physics world, which no longer looks at its statics each step.
+    /// </summary>
     internal void OnWorldMoved()
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.MeshRenderer { IsStatic: true } mr) Scene.RendererChanges.Add(mr);
+        if (HasStaticBody && Scene.Physics is Physics.PhysicsWorld world) world.OnStaticMoved(this);
     }
+
+    /// <summary>Set by the physics world while this object has a static body there.</summary>
+    internal bool HasStaticBody { get; set; }
 
     public bool IsDescendantOf(SceneObject other)
     {

@@ -17,8 +17,9 @@ namespace CityBus.Engine.Physics;
 /// <para>
 /// Triggers never collide: a broad-phase filter drops every pair with a trigger, and after each step
 /// the shapes of every moving body are tested against the triggers they touch, diffed against the
-/// previous step's overlaps to raise one enter and one exit per pass. Sleeping and kinematic bodies are
-/// tested like any other. Deactivating an object (or disabling its collider) takes its body out of the
+/// previous step's overlaps to raise one enter and one exit per pass. A body that did not move in the
+/// step (asleep, or kinematic and standing) is not tested again: its overlaps with whatever did not move
+/// either are carried over, and whatever moved tests it from its own side. Deactivating an object (or disabling its collider) takes its body out of the
 /// world and ends its contacts silently: no exit is delivered to either side, and nothing more is
 /// delivered that step; reactivating it inside a trigger raises a fresh enter.
 /// </para>
@@ -32,7 +33,8 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly World _world;
     private readonly List<BodyEntry> _entries = new();
     private readonly List<BodyEntry> _moving = new();
-    private readonly List<BodyEntry> _static = new();
+    private readonly List<SceneObject> _movedStatics = new();
+    private readonly HashSet<SceneObject> _movedStaticsSet = new();
     private bool _listsDirty;
     private readonly List<BodyEntry?> _byId = new() { null };
     private readonly Dictionary<SceneObject, ObjectBodies> _byObject = new();
@@ -42,6 +44,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private HashSet<long> _overlaps = new();
     private HashSet<long> _overlapsNext = new();
     private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<BodyEntry> _freshStatics = new();
     private readonly List<PendingContact> _pending = new();
     private readonly List<(Arbiter Arbiter, Vector3 RelativeVelocity)> _begun = new();
     private readonly HashSet<Arbiter> _begunSet = new();
@@ -111,21 +114,18 @@ public sealed class PhysicsWorld : IScenePhysics
         if (_disposed || !(dt > 0)) return;
         _lastDt = dt;
         Flush();
-        if (_listsDirty) SortEntries();
-        // A collider without a body that moves after all becomes kinematic and follows its transform.
-        for (int i = 0; i < _static.Count; i++)
-        {
-            BodyEntry e = _static[i];
-            if (e.Transform.Version == e.WrittenVersion || e.Kind != BodyKind.Static) continue;
-            e.Kind = BodyKind.Kinematic;
-            e.Body.MotionType = MotionType.Kinematic;
-            _listsDirty = true;
-        }
+        if (_movedStatics.Count > 0) CheckMovedStatics();
         if (_listsDirty) SortEntries();
         for (int i = 0; i < _moving.Count; i++) SyncBeforeStep(_moving[i], dt);
         for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
         _world.Step(dt, false);
-        for (int i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            BodyEntry e = _moving[i];
+            WriteBack(e);
+            // Asleep through the whole step: its shapes are where they were.
+            if (e.Kind == BodyKind.Dynamic && e.Body.IsActive) e.Still = false;
+        }
         DetectTriggers();
         CollectCollisions();
         Dispatch();
@@ -146,24 +146,66 @@ public sealed class PhysicsWorld : IScenePhysics
 
     private void SyncBeforeStep(BodyEntry e, float dt)
     {
+        // Nothing new is still: a body's first step is always tested.
+        bool seen = e.Seen;
+        e.Seen = true;
         if (e.Kind == BodyKind.Dynamic)
         {
-            if (e.Transform.Version != e.WrittenVersion) SyncFromTransform(e, teleport: true);
+            bool moved = e.Transform.Version != e.WrittenVersion;
+            if (moved) SyncFromTransform(e, teleport: true);
+            e.Still = seen && !moved && !e.Body.IsActive;
         }
-        else if (e.Kind == BodyKind.Kinematic) FollowTransform(e, dt);
+        else if (e.Kind == BodyKind.Kinematic) e.Still = FollowTransform(e, dt) && seen;
     }
 
     private void SortEntries()
     {
         _listsDirty = false;
         _moving.Clear();
-        _static.Clear();
         for (int i = 0; i < _entries.Count; i++)
-            (_entries[i].Kind == BodyKind.Static ? _static : _moving).Add(_entries[i]);
+            if (_entries[i].Kind != BodyKind.Static) _moving.Add(_entries[i]);
     }
 
-    /// <summary>Gives a kinematic body the velocity that takes it to its object's pose in one step.</summary>
-    private void FollowTransform(BodyEntry e, float dt)
+    /// <summary>An object with a static body moved (it or a parent): looked at before the next step.</summary>
+    internal void OnStaticMoved(SceneObject owner)
+    {
+        if (!_disposed && _movedStaticsSet.Add(owner)) _movedStatics.Add(owner);
+    }
+
+    /// <summary>
+    /// A collider without a body that moves after all becomes kinematic and follows its transform.
+    /// Only the statics that said they moved are looked at, not every one each step.
+    /// </summary>
+    private void CheckMovedStatics()
+    {
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            SceneObject owner = _movedStatics[i];
+            // Read once, so the cached placement is clean again and the next move is heard too.
+            _ = owner.Transform.WorldVersion;
+            if (!_byObject.TryGetValue(owner, out ObjectBodies bodies))
+            {
+                owner.HasStaticBody = false;
+                continue;
+            }
+            MakeKinematicIfMoved(bodies.Solid);
+            MakeKinematicIfMoved(bodies.Trigger);
+            owner.HasStaticBody = bodies.Solid is { Kind: BodyKind.Static } || bodies.Trigger is { Kind: BodyKind.Static };
+        }
+        _movedStatics.Clear();
+        _movedStaticsSet.Clear();
+    }
+
+    private void MakeKinematicIfMoved(BodyEntry? e)
+    {
+        if (e is null || !e.Alive || e.Kind != BodyKind.Static || e.Transform.Version == e.WrittenVersion) return;
+        e.Kind = BodyKind.Kinematic;
+        e.Body.MotionType = MotionType.Kinematic;
+        _listsDirty = true;
+    }
+
+    /// <summary>Gives a kinematic body the velocity that takes it to its object's pose in one step; true when it stands still.</summary>
+    private bool FollowTransform(BodyEntry e, float dt)
     {
         Transform t = e.Transform;
         Quaternion rot = t.Rotation;
@@ -181,7 +223,7 @@ public sealed class PhysicsWorld : IScenePhysics
             e.Body.Orientation = PhysicsMath.J(rot);
             e.Body.Velocity = JVector.Zero;
             e.Body.AngularVelocity = JVector.Zero;
-            return;
+            return false;
         }
         Vector3 w = Vector3.Zero;
         if (angle > 1e-6f)
@@ -198,10 +240,11 @@ public sealed class PhysicsWorld : IScenePhysics
                 e.Body.Velocity = JVector.Zero;
                 e.Body.AngularVelocity = JVector.Zero;
             }
-            return;
+            return true;
         }
         e.Body.Velocity = PhysicsMath.J(v);
         e.Body.AngularVelocity = PhysicsMath.J(w);
+        return false;
     }
 
     internal void SyncFromTransform(BodyEntry e, bool teleport)
@@ -239,27 +282,17 @@ public sealed class PhysicsWorld : IScenePhysics
         for (int i = 0; i < _moving.Count; i++)
         {
             BodyEntry e = _moving[i];
-            if (e.Kind == BodyKind.Static) continue;
-            var shapes = e.Body.Shapes;
-            for (int s = 0; s < shapes.Count; s++)
-            {
-                RigidBodyShape shape = shapes[s];
-                _hits.Clear();
-                JBoundingBox box = shape.WorldBoundingBox;
-                tree.Query(_hits, box);
-                for (int h = 0; h < _hits.Count; h++)
-                {
-                    if (_hits[h] is not RigidBodyShape other || other.RigidBody?.Tag is not BodyEntry o) continue;
-                    if (o == e || !o.Alive || (!e.IsTrigger && !o.IsTrigger)) continue;
-                    if (o.Kind != BodyKind.Static && o.Id < e.Id) continue;
-                    if (o.BodyRoot == e.BodyRoot) continue;
-                    long key = Key(e.Id, o.Id);
-                    if (next.Contains(key)) continue;
-                    JQuaternion qa = e.Body.Orientation, qb = o.Body.Orientation;
-                    JVector pa = e.Body.Position, pb = o.Body.Position;
-                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) next.Add(key);
-                }
-            }
+            if (e.Kind != BodyKind.Static && !e.Still) Test(e, next, tree, stillOnly: false);
+        }
+        // A static made since the last step, beside bodies that did not move: nobody else tests the pair.
+        for (int i = 0; i < _freshStatics.Count; i++)
+            if (_freshStatics[i] is { Alive: true, Kind: BodyKind.Static } f) Test(f, next, tree, stillOnly: true);
+        _freshStatics.Clear();
+        // Pairs where neither side moved overlap as they did.
+        foreach (long key in _overlaps)
+        {
+            BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
+            if (a is { Alive: true } && b is { Alive: true } && Unmoved(a) && Unmoved(b)) next.Add(key);
         }
         foreach (long key in next)
             if (!_overlaps.Contains(key)) QueueTrigger(key, begin: true);
@@ -267,6 +300,33 @@ public sealed class PhysicsWorld : IScenePhysics
             if (!next.Contains(key)) QueueTrigger(key, begin: false);
         _overlapsNext = _overlaps;
         _overlaps = next;
+    }
+
+    private static bool Unmoved(BodyEntry e) => e.Kind == BodyKind.Static || e.Still;
+
+    /// <summary>Adds to <paramref name="next"/> the trigger pairs of <paramref name="e"/>'s shapes that overlap now.</summary>
+    private void Test(BodyEntry e, HashSet<long> next, DynamicTree tree, bool stillOnly)
+    {
+        var shapes = e.Body.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            RigidBodyShape shape = shapes[s];
+            _hits.Clear();
+            JBoundingBox box = shape.WorldBoundingBox;
+            tree.Query(_hits, box);
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not RigidBodyShape other || other.RigidBody?.Tag is not BodyEntry o) continue;
+                if (o == e || !o.Alive || (!e.IsTrigger && !o.IsTrigger)) continue;
+                if (stillOnly ? o.Kind == BodyKind.Static || !o.Still : o.Kind != BodyKind.Static && !o.Still && o.Id < e.Id) continue;
+                if (o.BodyRoot == e.BodyRoot) continue;
+                long key = Key(e.Id, o.Id);
+                if (next.Contains(key)) continue;
+                JQuaternion qa = e.Body.Orientation, qb = o.Body.Orientation;
+                JVector pa = e.Body.Position, pb = o.Body.Position;
+                if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) next.Add(key);
+            }
+        }
     }
 
     private void QueueTrigger(long key, bool begin)
@@ -492,6 +552,11 @@ public sealed class PhysicsWorld : IScenePhysics
         };
         if (!trigger) body.BeginCollide += OnBeginCollide;
         SyncFromTransform(e, teleport: true);
+        if (kind == BodyKind.Static)
+        {
+            WatchStatic(owner);
+            _freshStatics.Add(e);
+        }
         _entries.Add(e);
         _listsDirty = true;
         return e;
@@ -533,8 +598,16 @@ public sealed class PhysicsWorld : IScenePhysics
                 break;
             default:
                 body.MotionType = MotionType.Static;
+                WatchStatic(e.Owner);
                 break;
         }
+    }
+
+    private static void WatchStatic(SceneObject owner)
+    {
+        owner.HasStaticBody = true;
+        // Read once, so that its first move marks it and tells this world.
+        _ = owner.Transform.WorldVersion;
     }
 
     private static Vector3 LossyScale(SceneObject obj)
@@ -607,6 +680,12 @@ internal sealed class BodyEntry
     public BodyKind Kind { get; set; }
     public Vector3 CenterOfMass { get; set; }
     public int WrittenVersion { get; set; } = -1;
+
+    /// <summary>Stepped at least once (a new body is always tested for triggers).</summary>
+    public bool Seen { get; set; }
+
+    /// <summary>Did not move in the last step: asleep throughout, or kinematic and standing.</summary>
+    public bool Still { get; set; }
     public bool Alive { get; set; } = true;
 }
 

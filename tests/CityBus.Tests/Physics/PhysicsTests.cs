@@ -105,6 +105,99 @@ public class PhysicsTests
         Assert.Equal(["begin:volume", "end:volume"], onBody.Events);
     }
 
+    public enum StaticMove { Once, TwiceBeforeAStep, AfterItsParentMoved }
+
+    [Theory]
+    [InlineData(StaticMove.Once)]
+    [InlineData(StaticMove.TwiceBeforeAStep)]
+    [InlineData(StaticMove.AfterItsParentMoved)]
+    public void A_volume_without_a_body_that_moves_is_followed_onto_a_body_and_off_it(StaticMove how)
+    {
+        ContactLog onBody = null!;
+        SceneObject holder = null!, volume = null!;
+        var t = new TestApp(s =>
+        {
+            World.Ground(s);
+            holder = s.CreateObject("holder");
+            volume = s.CreateObject("volume", holder);
+            volume.Tag = "volume";
+            volume.Transform.LocalPosition = new Vector3(10, 1, 0);
+            volume.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+            onBody = World.Box(s, new Vector3(0, 1, 0), BodyKind.Kinematic, "bus", gravity: false).AddComponent(new ContactLog());
+        }, Tick);
+        t.Frames(10);
+        switch (how)
+        {
+            case StaticMove.Once:
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                break;
+            case StaticMove.TwiceBeforeAStep:
+                volume.Transform.Position = new Vector3(5, 1, 0);
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                break;
+            case StaticMove.AfterItsParentMoved:
+                // A parent without a body moving does not carry a static volume along; the volume's
+                // own move afterwards must still be seen.
+                holder.Transform.Position = new Vector3(0, 0, 5);
+                t.Frames(3);
+                Assert.Empty(onBody.Events);
+                volume.Transform.LocalPosition = new Vector3(0, 1, -5);
+                break;
+        }
+        t.Frames(3);
+        Assert.Equal(["begin:volume"], onBody.Events);
+        volume.Transform.Position = new Vector3(10, 1, 0);
+        t.Frames(3);
+        Assert.Equal(["begin:volume", "end:volume"], onBody.Events);
+    }
+
+    public enum StillCase { VolumeMadeAroundASleeper, KinematicStandingInside, MovingVolumeOntoASleeper }
+
+    [Theory]
+    [InlineData(StillCase.VolumeMadeAroundASleeper)]
+    [InlineData(StillCase.KinematicStandingInside)]
+    [InlineData(StillCase.MovingVolumeOntoASleeper)]
+    public void Bodies_that_did_not_move_keep_their_trigger_contacts_and_still_get_new_ones(StillCase what)
+    {
+        ContactLog log = null!;
+        SceneObject box = null!;
+        Scene scene = null!;
+        var t = new TestApp(s =>
+        {
+            scene = s;
+            World.Ground(s);
+            box = World.Box(s, new Vector3(0, 0.5f, 0), what == StillCase.KinematicStandingInside ? BodyKind.Kinematic : BodyKind.Dynamic, gravity: true);
+            log = box.AddComponent(new ContactLog());
+            if (what == StillCase.KinematicStandingInside) World.Volume(s, new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        }, Tick);
+        t.Frames(60 * 4);
+        if (what != StillCase.KinematicStandingInside) Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+        log.Events.Remove("hit:ground");
+        switch (what)
+        {
+            case StillCase.VolumeMadeAroundASleeper:
+                World.Volume(scene, new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+                break;
+            case StillCase.MovingVolumeOntoASleeper:
+                // Made after the box, so the volume is the later body of the pair.
+                SceneObject v = World.Volume(scene, new Vector3(-4, 1, 0), new Vector3(2, 2, 2));
+                v.AddComponent(new RigidBody { Kind = BodyKind.Kinematic });
+                v.AddComponent(new Mover { Velocity = new Vector3(4, 0, 0) });
+                break;
+        }
+        t.Frames(60);
+        Assert.Equal(["begin:volume"], log.Events);
+        t.Frames(60 * 3);
+        if (what == StillCase.MovingVolumeOntoASleeper) Assert.Equal(["begin:volume", "end:volume"], log.Events);
+        else
+        {
+            Assert.Equal(["begin:volume"], log.Events);
+            box.Transform.Position = new Vector3(10, 0.5f, 0);
+            t.Frames(2);
+            Assert.Equal(["begin:volume", "end:volume"], log.Events);
+        }
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_gets_no_exit_until_it_leaves()
     {
