@@ -79,7 +79,6 @@ public static class Launcher
         if (options.SizeGiven) (prefs.WindowWidth, prefs.WindowHeight) = (options.Width, options.Height);
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         prefsFile?.Watch(prefs);
-        Dictionary<string, int> storedAtStart = ReplayRecording.StoredAtStart(store);
         StartupTimeline.Mark("store and preferences");
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         StartupTimeline.Mark("audio");
@@ -106,7 +105,7 @@ public static class Launcher
 
         // Every windowed run keeps its input for the replay key; --record keeps it for the file.
         ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
-            ? ReplayRecording.Begin(app, options, storedAtStart, prefs, consentAtStart, ads)
+            ? ReplayRecording.Begin(app, options, prefs, consentAtStart, ads)
             : null;
         InputPlayer? player = null;
         if (replay is not null)
@@ -123,6 +122,7 @@ public static class Launcher
         // The first scene: 0, or the exit code after its one line on the console.
         int BuildFirstScene()
         {
+            recording?.TakeStoredAtStart(store);
             GameContent.Register(app);
             StartupTimeline.Mark("content registered");
             if (startLevel is { } level)

@@ -42,8 +42,15 @@ public sealed class ReplayRecording
         return stored;
     }
 
+    /// <summary>
+    /// Notes the stored values the run starts from. Called when the first scene is built, not at
+    /// <see cref="Begin"/>: the save may still be opening on another thread until then, and nothing has
+    /// written it yet.
+    /// </summary>
+    public void TakeStoredAtStart(ISettingsStore store) => _start.Stored = StoredAtStart(store);
+
     /// <summary>Notes how the run starts and puts the recorder on its input; call before the first frame.</summary>
-    public static ReplayRecording Begin(App app, LaunchOptions options, Dictionary<string, int> stored, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads)
+    public static ReplayRecording Begin(App app, LaunchOptions options, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads)
     {
         using JsonDocument prefsJson = JsonDocument.Parse(PreferencesFile.Serialize(prefs));
         var header = new ReplayHeader
@@ -60,7 +67,6 @@ public sealed class ReplayRecording
             // textures and the particle effects are seeded by the content of this version.
             Seeds = new Dictionary<string, int>(StringComparer.Ordinal) { ["ads"] = ads.Seed },
             FixedStepTicks = app.Clock.FixedStepTicks,
-            Stored = stored,
             Preferences = prefsJson.RootElement.Clone(),
         };
         var recording = new ReplayRecording(header);
