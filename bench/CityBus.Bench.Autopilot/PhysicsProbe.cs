@@ -18,7 +18,8 @@ internal sealed class PhysicsProbe
 
     private readonly double[] _world = new double[(int)World.Timings.Last];
     private readonly double[] _tree = new double[(int)DynamicTree.Timings.Last];
-    private long _samples, _bodies, _active, _islands, _proxies;
+    private long _samples, _bodies, _active, _islands, _proxies, _contacts;
+    private readonly Dictionary<string, long> _activeKinds = new();
 
     public void Sample(App app)
     {
@@ -31,6 +32,14 @@ internal sealed class PhysicsProbe
         _active += native.RigidBodies.ActiveCount;
         _islands += native.Islands.ActiveCount;
         _proxies += native.DynamicTree.Proxies.Count;
+        var bodies = native.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+        {
+            Jitter2.Dynamics.RigidBody b = bodies[i];
+            _contacts += b.Contacts.Count;
+            string kind = $"{b.MotionType} {(b.Tag as CityBus.Engine.Core.SceneObject)?.Name ?? b.Tag?.GetType().Name ?? "-"}";
+            _activeKinds[kind] = _activeKinds.GetValueOrDefault(kind) + 1;
+        }
     }
 
     public static void Print(List<PhysicsProbe> probes, double stepSeconds)
@@ -42,6 +51,9 @@ internal sealed class PhysicsProbe
             $"physics step {stepSeconds * 1e6 / samples:0.0} us a frame: Jitter's World.Step {inWorld * 1e6 / samples:0.0} us, the engine's part around it (syncing bodies, triggers, contacts) {(stepSeconds - inWorld) * 1e6 / samples:0.0} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bodies {probes.Sum(p => p._bodies) / (double)samples:0.0}, active {probes.Sum(p => p._active) / (double)samples:0.0}, active islands {probes.Sum(p => p._islands) / (double)samples:0.0}, broad-phase proxies {probes.Sum(p => p._proxies) / (double)samples:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  contacts of active bodies {probes.Sum(p => p._contacts) / (double)samples:0.0}; active bodies by kind:"));
+        foreach (var kv in probes.SelectMany(p => p._activeKinds).GroupBy(kv => kv.Key).Select(g => (g.Key, g.Sum(kv => kv.Value))).OrderByDescending(x => x.Item2).Take(8))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kv.Item2 / (double)samples,6:0.0} {kv.Key}"));
         for (int i = 0; i < (int)World.Timings.Last; i++)
         {
             double ms = probes.Sum(p => p._world[i]);
