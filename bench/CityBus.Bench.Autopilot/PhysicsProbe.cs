@@ -21,8 +21,17 @@ internal sealed class PhysicsProbe
     private long _samples, _bodies, _active, _islands, _proxies, _contacts;
     private readonly Dictionary<string, long> _activeKinds = new();
 
+    private static readonly FieldInfo FrameTickers = typeof(CityBus.Engine.Scenes.Scene).GetField("_frameTickers", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo PhysicsTickers = typeof(CityBus.Engine.Scenes.Scene).GetField("_physicsTickers", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private long _frameTickers, _physicsTickers;
+
     public void Sample(App app)
     {
+        if (app.Scenes.Active is { } scene)
+        {
+            _frameTickers += ((System.Collections.ICollection)FrameTickers.GetValue(scene)!).Count;
+            _physicsTickers += ((System.Collections.ICollection)PhysicsTickers.GetValue(scene)!).Count;
+        }
         if (app.Scenes.Active?.Physics is not PhysicsWorld world) return;
         var native = (World)NativeWorld.GetValue(world)!;
         for (int i = 0; i < _world.Length; i++) _world[i] += native.DebugTimings[i];
@@ -37,7 +46,7 @@ internal sealed class PhysicsProbe
         {
             Jitter2.Dynamics.RigidBody b = bodies[i];
             _contacts += b.Contacts.Count;
-            string kind = $"{b.MotionType} {(b.Tag as CityBus.Engine.Core.SceneObject)?.Name ?? b.Tag?.GetType().Name ?? "-"}";
+            string kind = $"{b.MotionType} {(b.Tag as BodyEntry)?.Owner.Name ?? "-"}";
             _activeKinds[kind] = _activeKinds.GetValueOrDefault(kind) + 1;
         }
     }
@@ -51,8 +60,9 @@ internal sealed class PhysicsProbe
             $"physics step {stepSeconds * 1e6 / samples:0.0} us a frame: Jitter's World.Step {inWorld * 1e6 / samples:0.0} us, the engine's part around it (syncing bodies, triggers, contacts) {(stepSeconds - inWorld) * 1e6 / samples:0.0} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bodies {probes.Sum(p => p._bodies) / (double)samples:0.0}, active {probes.Sum(p => p._active) / (double)samples:0.0}, active islands {probes.Sum(p => p._islands) / (double)samples:0.0}, broad-phase proxies {probes.Sum(p => p._proxies) / (double)samples:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  components listed for frame ticks {probes.Sum(p => p._frameTickers) / (double)samples:0.0}, for physics ticks {probes.Sum(p => p._physicsTickers) / (double)samples:0.0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  contacts of active bodies {probes.Sum(p => p._contacts) / (double)samples:0.0}; active bodies by kind:"));
-        foreach (var kv in probes.SelectMany(p => p._activeKinds).GroupBy(kv => kv.Key).Select(g => (g.Key, g.Sum(kv => kv.Value))).OrderByDescending(x => x.Item2).Take(8))
+        foreach (var kv in probes.SelectMany(p => p._activeKinds).GroupBy(kv => kv.Key).Select(g => (g.Key, g.Sum(kv => kv.Value))).OrderByDescending(x => x.Item2).Take(12))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kv.Item2 / (double)samples,6:0.0} {kv.Key}"));
         for (int i = 0; i < (int)World.Timings.Last; i++)
         {
