@@ -18,12 +18,22 @@ internal sealed class PhysicsProbe
 
     private readonly double[] _world = new double[(int)World.Timings.Last];
     private readonly double[] _tree = new double[(int)DynamicTree.Timings.Last];
-    private long _samples, _bodies, _active, _islands, _proxies, _contacts;
+    private long _samples, _bodies, _active, _islands, _proxies, _contacts, _pairs;
     private readonly Dictionary<string, long> _activeKinds = new();
 
     private static readonly FieldInfo FrameTickers = typeof(CityBus.Engine.Scenes.Scene).GetField("_frameTickers", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly FieldInfo PhysicsTickers = typeof(CityBus.Engine.Scenes.Scene).GetField("_physicsTickers", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private long _frameTickers, _physicsTickers;
+
+    private static PropertyInfo? _owner;
+
+    // The engine's record of a body is internal: its object's name is read by reflection.
+    private static string OwnerName(object? entry)
+    {
+        if (entry is null) return "-";
+        _owner ??= entry.GetType().GetProperty("Owner");
+        return (_owner?.GetValue(entry) as SceneObject)?.Name ?? "-";
+    }
 
     public void Sample(App app)
     {
@@ -41,12 +51,13 @@ internal sealed class PhysicsProbe
         _active += native.RigidBodies.ActiveCount;
         _islands += native.Islands.ActiveCount;
         _proxies += native.DynamicTree.Proxies.Count;
+        _pairs += native.DynamicTree.HashSetInfo.Count;
         var bodies = native.RigidBodies;
         for (int i = 0; i < bodies.ActiveCount; i++)
         {
             Jitter2.Dynamics.RigidBody b = bodies[i];
             _contacts += b.Contacts.Count;
-            string kind = $"{b.MotionType} {(b.Tag as BodyEntry)?.Owner.Name ?? "-"}";
+            string kind = $"{b.MotionType} {OwnerName(b.Tag)}";
             _activeKinds[kind] = _activeKinds.GetValueOrDefault(kind) + 1;
         }
     }
@@ -59,7 +70,7 @@ internal sealed class PhysicsProbe
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics step {stepSeconds * 1e6 / samples:0.0} us a frame: Jitter's World.Step {inWorld * 1e6 / samples:0.0} us, the engine's part around it (syncing bodies, triggers, contacts) {(stepSeconds - inWorld) * 1e6 / samples:0.0} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bodies {probes.Sum(p => p._bodies) / (double)samples:0.0}, active {probes.Sum(p => p._active) / (double)samples:0.0}, active islands {probes.Sum(p => p._islands) / (double)samples:0.0}, broad-phase proxies {probes.Sum(p => p._proxies) / (double)samples:0.0}"));
+            $"  bodies {probes.Sum(p => p._bodies) / (double)samples:0.0}, active {probes.Sum(p => p._active) / (double)samples:0.0}, active islands {probes.Sum(p => p._islands) / (double)samples:0.0}, broad-phase proxies {probes.Sum(p => p._proxies) / (double)samples:0.0}, pairs {probes.Sum(p => p._pairs) / (double)samples:0.0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  components listed for frame ticks {probes.Sum(p => p._frameTickers) / (double)samples:0.0}, for physics ticks {probes.Sum(p => p._physicsTickers) / (double)samples:0.0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  contacts of active bodies {probes.Sum(p => p._contacts) / (double)samples:0.0}; active bodies by kind:"));
         foreach (var kv in probes.SelectMany(p => p._activeKinds).GroupBy(kv => kv.Key).Select(g => (g.Key, g.Sum(kv => kv.Value))).OrderByDescending(x => x.Item2).Take(12))
