@@ -110,6 +110,8 @@ public sealed class App : IDisposable
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        FrameProfiler? profiler = Profiler;
+        long mark = profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         // A tape records the frame as the host wrote it, or puts the recorded frame in its place.
         if (Input.Tape is { } tape) realSeconds = tape.BeginFrame(this, realSeconds);
         Input.Commit(InputPoints.FrameStart);
@@ -119,6 +121,7 @@ public sealed class App : IDisposable
 
         kept.RunPendingStarts();
         active?.RunPendingStarts();
+        if (profiler is not null) mark = Lap(profiler, FramePhase.PendingStarts, mark);
 
         _physicsAccumulator += Clock.GameDeltaTicks;
         long step = Clock.FixedStepTicks;
@@ -136,24 +139,31 @@ public sealed class App : IDisposable
             kept.RunPhysicsTicks();
             active?.RunPhysicsTicks();
             Input.Commit((byte)(ticks - 1));
+            if (profiler is not null) mark = Lap(profiler, FramePhase.PhysicsTicks, mark);
             active?.StepPhysics(stepSeconds);
+            if (profiler is not null) mark = Lap(profiler, FramePhase.PhysicsStep, mark);
             if (Scenes.Active != active) break;
         }
 
         Ui.Layout(kept, active);
+        if (profiler is not null) mark = Lap(profiler, FramePhase.UiLayout, mark);
         Ui.DispatchPointer(Input);
         Ui.Navigation.Update(Input, Clock.RealTime);
+        if (profiler is not null) mark = Lap(profiler, FramePhase.UiInput, mark);
 
         kept.RunFrameTicks();
         if (Scenes.Active == active) active?.RunFrameTicks();
         Input.Commit(InputPoints.AfterFrameTicks);
+        if (profiler is not null) mark = Lap(profiler, FramePhase.FrameTicks, mark);
 
         kept.RunSequencesAndCalls();
         if (Scenes.Active == active) active?.RunSequencesAndCalls();
         Input.Commit(InputPoints.AfterSequences);
+        if (profiler is not null) mark = Lap(profiler, FramePhase.SequencesAndCalls, mark);
 
         Audio.Update(Clock);
         Input.EndFrame();
+        if (profiler is not null) mark = Lap(profiler, FramePhase.Audio, mark);
 
         if (Scenes.HasPendingLoad)
         {
@@ -165,8 +175,20 @@ public sealed class App : IDisposable
                 Ui.Navigation.Reset();
             }
         }
+        if (profiler is not null) mark = Lap(profiler, FramePhase.SceneLoad, mark);
         // Layout again so that the host draws what this frame's ticks left, not last frame's.
         Ui.Layout(Scenes.Kept, Scenes.Active);
+        if (profiler is not null) Lap(profiler, FramePhase.UiLayout, mark);
+    }
+
+    /// <summary>When set, each part of every frame is timed into it (benchmarks).</summary>
+    public FrameProfiler? Profiler { get; set; }
+
+    private static long Lap(FrameProfiler profiler, FramePhase phase, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        profiler.Add(phase, now - since);
+        return now;
     }
 
     public void Dispose()

@@ -378,7 +378,9 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, "frame tick", static x => x.CallFrameTick());
+            if (!c.IsLive || !c.WasStarted) continue;
+            if (App.Profiler is { } profiler) TimedCall(profiler, c, false);
+            else SafeCall(c, "frame tick", static x => x.CallFrameTick());
         }
     }
 
@@ -390,7 +392,9 @@ public sealed class Scene
         {
             Component c = _tickBuffer[i];
             _tickBuffer[i] = null!;
-            if (c.IsLive && c.WasStarted) SafeCall(c, "physics tick", static x => x.CallPhysicsTick());
+            if (!c.IsLive || !c.WasStarted) continue;
+            if (App.Profiler is { } profiler) TimedCall(profiler, c, true);
+            else SafeCall(c, "physics tick", static x => x.CallPhysicsTick());
         }
     }
 
@@ -526,6 +530,14 @@ public sealed class Scene
         if (_tickBuffer.Length < list.Count) _tickBuffer = new Component[list.Count * 2];
         list.CopyTo(_tickBuffer);
         return list.Count;
+    }
+
+    private void TimedCall(FrameProfiler profiler, Component c, bool physics)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (physics) SafeCall(c, "physics tick", static x => x.CallPhysicsTick());
+        else SafeCall(c, "frame tick", static x => x.CallFrameTick());
+        profiler.AddComponent(c.GetType(), physics, System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     private void SafeCall(Component c, string entryPoint, Action<Component> call)
