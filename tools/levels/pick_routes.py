@@ -260,8 +260,11 @@ def across(d, across_m, along_m, height=3):
     return [across_m, height, along_m] if abs(d[1]) > 0.5 else [along_m, height, across_m]
 
 
-def traffic_loop(nodes, cut=4.5):
-    """A closed car path in the right-hand lanes round a loop of junctions (road centres)."""
+def traffic_loop(nodes, cut=4.5, guide=0.0):
+    """A closed car path in the right-hand lanes round a loop of junctions (road centres).
+
+    With a guide length, each corner also gets a point that far out along both straights: a spline
+    through the corner points alone bows the long straights between them out of the lane."""
     out = []
     n = len(nodes)
     for i in range(n):
@@ -274,8 +277,10 @@ def traffic_loop(nodes, cut=4.5):
             continue
         u = (o1 - o0 * dot(n0, n1)) / dot(d0, n1)
         X = add(p1, add(mul(n0, o0), mul(d0, u)))
+        if guide: out.append(sub(X, mul(d0, cut + guide)))
         out.append(sub(X, mul(d0, cut)))
         out.append(add(X, mul(d1, cut)))
+        if guide: out.append(add(X, mul(d1, cut + guide)))
     return out
 
 
@@ -470,7 +475,7 @@ def build(plan):
     # Traffic loops and their holds where they meet the route.
     traffic = []
     for t in plan.get("traffic", []):
-        pts_t = traffic_loop(t["loop"])
+        pts_t = traffic_loop(t["loop"], guide=6.0 if t.get("kind") == "spline" else 0.0)
         holds = conflict_holds(route, pts_t, problems, t["loop"])
         entry = {"kind": t.get("kind", "agent"), "group": plan["group"], "speed": t.get("speed", 7), "cars": t.get("cars", 2),
                  "points": [[round(p[0], 2), 0, round(p[1], 2)] for p in pts_t]}

@@ -193,6 +193,26 @@ public sealed class CrossingHold : Component
     }
 }
 
+/// <summary>A junction of the grid that has lights: an avenue and a street, and its place in the grid.</summary>
+public readonly record struct SignalJunction(RoadLine Avenue, RoadLine Street, int Column, int Row)
+{
+    public Vector3 Centre => new(Avenue.At, 0, Street.At);
+
+    /// <summary>
+    /// Whether a point lies where the lights decide who goes: the junction itself, or an approach up to
+    /// the face of its stop volume.
+    /// </summary>
+    public bool Covers(Vector3 p)
+    {
+        float dx = MathF.Abs(p.X - Avenue.At), dz = MathF.Abs(p.Z - Street.At);
+        float ax = Avenue.Width / 2, sz = Street.Width / 2;
+        return (dx <= ax && dz <= sz + TrafficSignals.StopBack) || (dz <= sz && dx <= ax + TrafficSignals.StopBack);
+    }
+
+    /// <summary>Whether a point covered by the junction lies on its avenue (else on its street).</summary>
+    public bool OnAvenue(Vector3 p) => MathF.Abs(p.X - Avenue.At) <= Avenue.Width / 2;
+}
+
 /// <summary>What the signals' build made.</summary>
 public sealed class SignalParts
 {
@@ -218,37 +238,44 @@ public static class TrafficSignals
     /// From the far kerb line of the crossing road to the near face of a stop volume. A car's hold sensor
     /// reaches 5 m ahead and it stops in about 2 m, so its nose comes to rest just before the zebra.
     /// </summary>
-    private const float StopBack = 1.8f;
+    public const float StopBack = 1.8f;
     private const float StopDepth = 0.5f;
 
     /// <summary>The train's length (86 m) and a metre either end.</summary>
     public const float TrainHoldLength = 88;
+
+    /// <summary>Every junction of the grid, each with lights: the avenues west to east, each with its streets north to south.</summary>
+    public static IEnumerable<SignalJunction> Junctions(CityLayout layout)
+    {
+        List<RoadLine> avenues = [.. layout.Avenues.OrderBy(a => a.At)];
+        List<RoadLine> streets = [.. layout.Streets.OrderBy(s => s.At)];
+        for (int i = 0; i < avenues.Count; i++)
+            for (int j = 0; j < streets.Count; j++)
+                yield return new SignalJunction(avenues[i], streets[j], i, j);
+    }
 
     public static SignalParts Build(Scene scene, CityLayout layout, Palette palette, SceneObject parent, SceneObject? bus,
         LevelCrossing.Parts? crossing = null, float crossingRoadWidth = 14)
     {
         var parts = new SignalParts();
         SceneObject root = scene.CreateObject("traffic signals", parent);
-        List<RoadLine> avenues = [.. layout.Avenues.OrderBy(a => a.At)];
-        List<RoadLine> streets = [.. layout.Streets.OrderBy(s => s.At)];
-        for (int i = 0; i < avenues.Count; i++)
-            for (int j = 0; j < streets.Count; j++)
-            {
-                RoadLine a = avenues[i], s = streets[j];
-                SceneObject o = scene.CreateObject($"junction {a.Name} / {s.Name}", root);
-                o.Transform.LocalPosition = new Vector3(a.At, 0, s.At);
-                var signals = new JunctionSignals { Bus = bus, HalfSize = new Vector2(a.Width / 2, s.Width / 2) };
-                // Neighbours run half a cycle apart, so the lights down an avenue do not all change at once.
-                signals.OffsetSeconds = (i + j) % 2 * signals.CycleSeconds / 2;
-                var centre = new Vector3(a.At, 0, s.At);
-                // Along the avenue: northbound (from the south) and southbound; along the street: eastbound and westbound.
-                signals.Avenue.Add(Approach(scene, palette, o, centre, -Vector3.UnitZ, a.Width, s.Width, "from the south"));
-                signals.Avenue.Add(Approach(scene, palette, o, centre, Vector3.UnitZ, a.Width, s.Width, "from the north"));
-                signals.Street.Add(Approach(scene, palette, o, centre, Vector3.UnitX, s.Width, a.Width, "from the west"));
-                signals.Street.Add(Approach(scene, palette, o, centre, -Vector3.UnitX, s.Width, a.Width, "from the east"));
-                o.AddComponent(signals);
-                parts.Junctions.Add(signals);
-            }
+        foreach (SignalJunction junction in Junctions(layout))
+        {
+            RoadLine a = junction.Avenue, s = junction.Street;
+            SceneObject o = scene.CreateObject($"junction {a.Name} / {s.Name}", root);
+            o.Transform.LocalPosition = new Vector3(a.At, 0, s.At);
+            var signals = new JunctionSignals { Bus = bus, HalfSize = new Vector2(a.Width / 2, s.Width / 2) };
+            // Neighbours run half a cycle apart, so the lights down an avenue do not all change at once.
+            signals.OffsetSeconds = (junction.Column + junction.Row) % 2 * signals.CycleSeconds / 2;
+            Vector3 centre = junction.Centre;
+            // Along the avenue: northbound (from the south) and southbound; along the street: eastbound and westbound.
+            signals.Avenue.Add(Approach(scene, palette, o, centre, -Vector3.UnitZ, a.Width, s.Width, "from the south"));
+            signals.Avenue.Add(Approach(scene, palette, o, centre, Vector3.UnitZ, a.Width, s.Width, "from the north"));
+            signals.Street.Add(Approach(scene, palette, o, centre, Vector3.UnitX, s.Width, a.Width, "from the west"));
+            signals.Street.Add(Approach(scene, palette, o, centre, -Vector3.UnitX, s.Width, a.Width, "from the east"));
+            o.AddComponent(signals);
+            parts.Junctions.Add(signals);
+        }
         if (crossing is not null) parts.Crossing = CrossingHolds(scene, crossing, crossingRoadWidth);
         return parts;
     }

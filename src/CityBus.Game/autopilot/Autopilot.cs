@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityBus.Engine.Input;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Core;
 using CityBus.Engine.UI;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages;
@@ -388,6 +389,7 @@ public sealed class Autopilot : GameComponent
         Vector3 bumper = pose.Position + travel * (halfLength + 0.2f) + up;
 
         float nearest = float.PositiveInfinity;
+        SceneObject? blocker = null;
         Vector3 from = bumper;
         for (float along = SenseStep; along <= range + 1e-3f; along += SenseStep)
         {
@@ -400,8 +402,12 @@ public sealed class Autopilot : GameComponent
             for (int k = -1; k <= 1; k++)
             {
                 Vector3 o = from + lateral * (k * halfWidth);
-                if (world.Raycast(o, dir, len, out RaycastHit hit, ignore: Bus.Owner) && IsTraffic(hit))
-                    nearest = MathF.Min(nearest, along - SenseStep + hit.Distance);
+                if (world.Raycast(o, dir, len, out RaycastHit hit, ignore: Bus.Owner) && IsTraffic(hit)
+                    && along - SenseStep + hit.Distance < nearest)
+                {
+                    nearest = along - SenseStep + hit.Distance;
+                    blocker = hit.Object;
+                }
             }
             if (nearest < float.PositiveInfinity) break;
             from = to;
@@ -417,7 +423,9 @@ public sealed class Autopilot : GameComponent
             else if (now - _blockedSince > BlockedGiveUpSeconds)
             {
                 // Something has stood in the way for long: edge on past it as a driver would.
-                App.Log.Warning($"Autopilot: blocked for {BlockedGiveUpSeconds:0} s by traffic; driving on slowly.");
+                Vector3 b = pose.Position, t = blocker?.Transform.Position ?? default;
+                App.Log.Warning($"Autopilot: blocked for {BlockedGiveUpSeconds:0} s by traffic ({blocker?.Name} at ({t.X:0.0}, {t.Z:0.0}), "
+                    + $"the bus at ({b.X:0.0}, {b.Z:0.0}), game time {now:0} s); driving on slowly.");
                 _ignoreTrafficUntil = now + 6;
                 _blockedSince = double.NaN;
             }

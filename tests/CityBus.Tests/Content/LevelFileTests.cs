@@ -5,6 +5,7 @@ using CityBus.Content.Levels;
 using CityBus.Content.Prefabs;
 using CityBus.Engine.Core;
 using CityBus.Game.Flow;
+using CityBus.Game.Packages;
 using CityBus.Tests.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -259,6 +260,66 @@ public class LevelFileTests
         return best;
     }
 
+    /// <summary>
+    /// Where a traffic path's cars drive, a point a metre, round the loop once: the curve the game's spline
+    /// follower draws through a spline path's points, the straight legs of a waypoint path.
+    /// </summary>
+    private static List<Vector3> Driven(TrafficPathData t)
+    {
+        if (t.Kind != TrafficKinds.Spline) return Along([.. t.Points, t.Points[0]], 1).SkipLast(1).ToList();
+        var spline = new SplinePathFollower();
+        spline.ControlPoints.AddRange(t.Points);
+        spline.Rebuild();
+        var way = new List<Vector3>();
+        for (float d = 0; d < spline.Length; d += 1) way.Add(spline.Sample(d).Point with { Y = 0 });
+        return way;
+    }
+
+    /// <summary>How far right of its road's centre line a car at <paramref name="p"/> heading along <paramref name="dir"/> is; NaN in a junction or a turn.</summary>
+    private static float RightOfCentre(CityLayout city, Vector3 p, Vector3 dir)
+    {
+        const float corner = 5; // the corner curves start this far out of the junction's square
+        if (TrafficSignals.Junctions(city).Any(j => MathF.Abs(p.X - j.Avenue.At) < j.Avenue.Width / 2 + corner && MathF.Abs(p.Z - j.Street.At) < j.Street.Width / 2 + corner))
+            return float.NaN;
+        dir = Vector3.Normalize(dir with { Y = 0 });
+        if (MathF.Abs(dir.Z) > 0.95f && city.Avenues.FirstOrDefault(a => MathF.Abs(p.X - a.At) < a.Width / 2) is { } avenue)
+            return (p.X - avenue.At) * -dir.Z;
+        if (MathF.Abs(dir.X) > 0.95f && city.Streets.FirstOrDefault(st => MathF.Abs(p.Z - st.At) < st.Width / 2) is { } street)
+            return (p.Z - street.At) * dir.X;
+        return float.NaN;
+    }
+
+    /// <summary>The index of the route's sample nearest to <paramref name="p"/> on the ground.</summary>
+    private static int Nearest(List<(Vector3 At, float S)> route, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float dd = Vector2.DistanceSquared(new Vector2(route[i].At.X, route[i].At.Z), new Vector2(p.X, p.Z));
+            if (dd < bestD) (best, bestD) = (i, dd);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the lights keep a car that comes onto the bus's way at <paramref name="way"/>[<paramref name="at"/>]
+    /// from meeting it: it meets the route in a junction with lights, having come in on the other road than
+    /// the bus (the avenue's and the street's greens never overlap), while the city and its lights are shown.
+    /// </summary>
+    private static bool HeldByLights(CityLayout city, List<Vector3> way, int at, List<(Vector3 At, float S)> route, float hiddenAt)
+    {
+        Vector3 meet = way[at];
+        if (TrafficSignals.Junctions(city).FirstOrDefault(j => j.Covers(meet)) is not { Avenue: not null } junction) return false;
+        int car = at, steps = 0;
+        while (junction.Covers(way[car]) && steps++ < way.Count) car = (car - 1 + way.Count) % way.Count;
+        int bus = Nearest(route, meet);
+        if (route[bus].S >= hiddenAt) return false;
+        while (bus > 0 && junction.Covers(route[bus].At)) bus--;
+        if (junction.Covers(route[bus].At)) return false; // the route starts in the junction: no approach to hold it on
+        return junction.OnAvenue(way[car]) != junction.OnAvenue(route[bus].At);
+    }
+
     public static TheoryData<int> PickLevels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
     [Theory]
@@ -395,11 +456,32 @@ public class LevelFileTests
         foreach ((Vector3 p, float s) in route)
             foreach (VolumeData o in d.Obstacles)
                 Assert.True(FlatDistance(p, o.At, o.Size, o.Heading) > BusHalfWidth + 0.5f, $"the route at {At(p)} ({s:0} m) runs into {o.Name} at {At(o.At)}");
+        // A car that meets it without a hold does so only where the lights hold it, then keeps to the bus's way
+        // (ahead of the bus or behind it), and leaves it.
         foreach (TrafficPathData t in d.Traffic)
         {
-            bool meetsRoute = Along([.. t.Points, t.Points[0]], 1).Any(c => route.Any(r => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(r.At.X, r.At.Z)) < BusHalfWidth + 1.5f));
-            Assert.True(!meetsRoute || t.Holds.Count > 0, $"the {t.Group} path from {At(t.Points[0])} meets the route and has no hold");
-            Assert.All(t.Points, c => Assert.True(OnRoad(city, c) > 0.9f, $"the {t.Group} path runs off the road at {At(c)}"));
+            List<Vector3> way = Driven(t);
+            int n = way.Count;
+            Vector3 Dir(int i) => way[(i + 1) % n] - way[i];
+            for (int i = 0; i < n; i++)
+            {
+                Assert.True(OnRoad(city, way[i]) > 0.9f, $"the {t.Group} path runs off the road at {At(way[i])}");
+                float right = RightOfCentre(city, way[i], Dir(i));
+                Assert.True(float.IsNaN(right) || right > 1.2f, $"the {t.Group} path from {At(t.Points[0])} leaves its lane at {At(way[i])} ({right:0.0} m right of the centre line)");
+            }
+            bool[] onRoute = [.. way.Select(c => route.Any(r => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(r.At.X, r.At.Z)) < BusHalfWidth + 1.5f))];
+            if (t.Holds.Count > 0) continue;
+            for (int i = 0; i < n; i++)
+            {
+                if (!onRoute[i]) continue;
+                if (!onRoute[(i - 1 + n) % n])
+                    Assert.True(HeldByLights(city, way, i, route, hiddenAt), $"the {t.Group} path from {At(t.Points[0])} meets the route at {At(way[i])} and has no hold");
+                int k = Nearest(route, way[i]);
+                Vector3 routeDir = route[Math.Min(k + 1, route.Count - 1)].At - route[Math.Max(k - 1, 0)].At;
+                bool inJunction = TrafficSignals.Junctions(city).Any(j => j.Covers(way[i]));
+                Assert.True(inJunction || Vector3.Dot(Vector3.Normalize(Dir(i)), Vector3.Normalize(routeDir)) > 0.9f,
+                    $"the {t.Group} path from {At(t.Points[0])} runs across or against the route at {At(way[i])} and has no hold");
+            }
         }
     }
 }
