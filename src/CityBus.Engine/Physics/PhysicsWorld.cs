@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<IPhysicsStepHook> _hooks = new();
     private HashSet<long> _overlaps = new();
     private HashSet<long> _overlapsNext = new();
+    private int _triggerCount;
     private readonly List<IDynamicTreeProxy> _hits = new();
     private readonly List<BodyEntry> _freshStatics = new();
     private readonly List<PendingContact> _pending = new();
@@ -448,6 +449,11 @@ public sealed class PhysicsWorld : IScenePhysics
         for (int i = 0; i < _dirty.Count; i++) RebuildNow(_dirty[i]);
         _dirty.Clear();
         _dirtySet.Clear();
+        // Room for two overlaps a trigger, made here rather than by the sets growing mid-drive: a
+        // steady frame allocates nothing.
+        int room = 2 * _triggerCount;
+        if (_overlaps.Capacity < room) _overlaps.EnsureCapacity(room);
+        if (_overlapsNext.Capacity < room) _overlapsNext.EnsureCapacity(room);
     }
 
     private void RebuildNow(SceneObject owner)
@@ -551,6 +557,7 @@ public sealed class PhysicsWorld : IScenePhysics
             _ => MotionType.Static,
         };
         if (!trigger) body.BeginCollide += OnBeginCollide;
+        else _triggerCount++;
         SyncFromTransform(e, teleport: true);
         if (kind == BodyKind.Static)
         {
@@ -570,6 +577,7 @@ public sealed class PhysicsWorld : IScenePhysics
         _listsDirty = true;
         _byId[e.Id] = null;
         if (!e.IsTrigger) e.Body.BeginCollide -= OnBeginCollide;
+        else _triggerCount--;
         e.Body.Tag = null!;
         if (!_disposed) _world.Remove(e.Body);
     }

@@ -433,4 +433,42 @@ public class ContactReentrancyTests
         Assert.Equal(first, Run(0));
         Assert.Equal(first, Run(1000));
     }
+    /// <summary>Counts trigger enters and exits without allocating.</summary>
+    private sealed class TriggerCount : Component
+    {
+        public int Begins, Ends;
+        protected override void TriggerBegin(in Contact c) => Begins++;
+        protected override void TriggerEnd(in Contact c) => Ends++;
+    }
+
+    [Fact]
+    public void Standing_in_more_volumes_at_once_than_ever_before_allocates_nothing()
+    {
+        // Two overlapping groups of volumes. The bus first enters and leaves one group, so the contact
+        // queue has room for a group's enters; then it stands in both, more overlaps than ever before.
+        SceneObject bus = null!;
+        TriggerCount count = null!;
+        var t = new TestApp(s =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                World.Volume(s, new Vector3(0, 1, 0), new Vector3(3, 3, 3), "a");
+                World.Volume(s, new Vector3(2.5f, 1, 0), new Vector3(3, 3, 3), "b");
+            }
+            bus = World.Box(s, new Vector3(-20, 1, 0), BodyKind.Kinematic, "bus", gravity: false);
+            count = bus.AddComponent(new TriggerCount());
+        }, Tick);
+        t.Frames(5);
+        void Go(float x) { bus.Transform.Position = new Vector3(x, 1, 0); t.Frames(5); }
+        Go(-1);
+        Go(-20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Go(-1);
+        Go(1.25f);
+        Go(4);
+        Go(-20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((150, 150), (count.Begins, count.Ends));
+        Assert.Equal(0, bytes);
+    }
 }
