@@ -332,8 +332,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float score = Vector3.Distance(eye, pos) - l.Range;
             if (l.Kind == LightKind.Spot)
             {
-                int at = Insert(_spotScore, ref _spotCount, score, _spotPos, _spotDir, _spotColor, _spotParams);
+                int at = MakeRoom(_spotScore, ref _spotCount, score, out int moved);
                 if (at < 0) continue;
+                MoveDown(_spotPos, at, moved);
+                MoveDown(_spotDir, at, moved);
+                MoveDown(_spotColor, at, moved);
+                MoveDown(_spotParams, at, moved);
                 (float cosOuter, float cosInner) = Light.ConeCosines(l.SpotAngle, l.SpotSoftness);
                 _spotPos[at] = pos;
                 _spotDir[at] = Vector3.Normalize(l.Transform.Forward);
@@ -342,8 +346,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                int at = InsertPoint(score);
+                int at = MakeRoom(_pointScore, ref _pointCount, score, out int moved);
                 if (at < 0) continue;
+                MoveDown(_pointPos, at, moved);
+                MoveDown(_pointColor, at, moved);
+                MoveDown(_pointRange, at, moved);
                 _pointPos[at] = pos;
                 _pointColor[at] = Rgb(l.Color) * l.Intensity;
                 _pointRange[at] = l.Range;
@@ -367,41 +374,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Keeps the best (lowest) scores in order; returns the slot for the new light, or -1 when it does not make the cut.</summary>
-    private static int Insert(float[] scores, ref int count, float score, Vector3[] a, Vector3[] b, Vector3[] c, Vector3[] d)
+    /// <summary>
+    /// Keeps the best (lowest) scores in order: returns the slot for the new light, or -1 when it does not
+    /// make the cut, with <paramref name="moved"/> entries from that slot on to be moved down one place
+    /// (<see cref="MoveDown"/>) in the scores' parallel arrays.
+    /// </summary>
+    private static int MakeRoom(float[] scores, ref int count, float score, out int moved)
     {
+        moved = 0;
         int capacity = scores.Length;
         if (count == capacity && score >= scores[count - 1]) return -1;
-        int j = count < capacity ? count++ : capacity - 1;
-        while (j > 0 && scores[j - 1] > score)
-        {
-            scores[j] = scores[j - 1];
-            a[j] = a[j - 1];
-            b[j] = b[j - 1];
-            c[j] = c[j - 1];
-            d[j] = d[j - 1];
-            j--;
-        }
+        int last = count < capacity ? count++ : capacity - 1;
+        int j = last;
+        while (j > 0 && scores[j - 1] > score) j--;
+        moved = last - j;
+        MoveDown(scores, j, moved);
         scores[j] = score;
         return j;
     }
 
-    private int InsertPoint(float score)
-    {
-        int capacity = _pointScore.Length;
-        if (_pointCount == capacity && score >= _pointScore[capacity - 1]) return -1;
-        int j = _pointCount < capacity ? _pointCount++ : capacity - 1;
-        while (j > 0 && _pointScore[j - 1] > score)
-        {
-            _pointScore[j] = _pointScore[j - 1];
-            _pointPos[j] = _pointPos[j - 1];
-            _pointColor[j] = _pointColor[j - 1];
-            _pointRange[j] = _pointRange[j - 1];
-            j--;
-        }
-        _pointScore[j] = score;
-        return j;
-    }
+    private static void MoveDown<T>(T[] items, int slot, int moved) => Array.Copy(items, slot, items, slot + 1, moved);
 
     private void UpdateBatches(StaticBatches? batches)
     {
