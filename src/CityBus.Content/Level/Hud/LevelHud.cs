@@ -325,23 +325,19 @@ public static class LevelHud
         b.Keys.ResumeButton = resume;
 
         // Endings. The completion panels carry the completion recorder: showing one records the win.
-        var pick = b.Screen("pk_cmpltpanel", root, "LEVEL COMPLETE", "The passengers are home. +200 coins", 280);
-        b.Card(pick).Color = new Color(20, 44, 30, 245);
-        CoinsLine(b, pick.Card, new Vector2(0, 118), pick.Root);
-        b.ScreenButton(pick, "next level button", "NEXT LEVEL", gp.pk_nxtlevel, 0, 3, main: true);
-        b.ScreenButton(pick, "restart button", "RESTART", gp.restart, 1, 3);
-        b.ScreenButton(pick, "home button", "HOME", gp.gametomain, 2, 3, back: true);
-        pick.Root.AddComponent(new levellock());
-        gp.pk_cmpltpanel = pick.Root;
-
-        var park = b.Screen("pr_cmpltpanel", root, "PARKED!", "A clean stop in the bay. +200 coins", 280);
-        b.Card(park).Color = new Color(20, 44, 30, 245);
-        CoinsLine(b, park.Card, new Vector2(0, 118), park.Root);
-        b.ScreenButton(park, "next level button", "NEXT LEVEL", gp.pr_nxtlevel, 0, 3, main: true);
-        b.ScreenButton(park, "restart button", "RESTART", gp.restart, 1, 3);
-        b.ScreenButton(park, "home button", "HOME", gp.gametomain, 2, 3, back: true);
-        park.Root.AddComponent(new levellock());
-        gp.pr_cmpltpanel = park.Root;
+        SceneObject CompletionPanel(string name, string title, string text, Action nextLevel)
+        {
+            var panel = b.Screen(name, root, title, text, 280);
+            b.Card(panel).Color = new Color(20, 44, 30, 245);
+            CoinsLine(b, panel.Card, new Vector2(0, 118), panel.Root);
+            b.ScreenButton(panel, "next level button", "NEXT LEVEL", nextLevel, 0, 3, main: true);
+            b.ScreenButton(panel, "restart button", "RESTART", gp.restart, 1, 3);
+            b.ScreenButton(panel, "home button", "HOME", gp.gametomain, 2, 3, back: true);
+            panel.Root.AddComponent(new levellock());
+            return panel.Root;
+        }
+        gp.pk_cmpltpanel = CompletionPanel("pk_cmpltpanel", "LEVEL COMPLETE", "The passengers are home. +200 coins", gp.pk_nxtlevel);
+        gp.pr_cmpltpanel = CompletionPanel("pr_cmpltpanel", "PARKED!", "A clean stop in the bay. +200 coins", gp.pr_nxtlevel);
 
         var fail = b.Screen("pr_failpanel", root, "LEVEL FAILED", "Three hits: no chances left.", 240);
         b.Card(fail).Color = new Color(50, 22, 22, 245);
