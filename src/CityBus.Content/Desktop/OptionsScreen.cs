@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CityBus.Content.Menu;
 using CityBus.Engine.Core;
 using CityBus.Engine.Input;
 using CityBus.Engine.Preferences;
@@ -23,15 +24,12 @@ public sealed class OptionsScreen : Component
 
     public const string SettingsPage = "settings", KeysPage = "keys";
 
+    // The options screen's own shades; edge, text, title and tab colours are the menu's (MenuScene).
     private static readonly Color Backdrop = new(0, 0, 0, 190);
     private static readonly Color Card = new(22, 30, 46, 250);
-    private static readonly Color Edge = new(92, 116, 152);
     private static readonly Color Arrow = new(56, 70, 96);
     private static readonly Color KeyColour = new(46, 64, 96);
     private static readonly Color Listening = new(200, 150, 20);
-    private static readonly Color Soft = new(196, 206, 224);
-    private static readonly Color Yellow = new(246, 196, 48);
-    private static readonly Color TabOn = new(38, 110, 200);
     private static readonly Color TabOff = new(56, 70, 96);
 
     /// <summary>Window sizes offered in a window; the one in use is kept even when not among them.</summary>
@@ -132,8 +130,8 @@ public sealed class OptionsScreen : Component
         Page = page;
         _settingsPage.SetActive(page == SettingsPage);
         _keysPage.SetActive(page == KeysPage);
-        _settingsTab.Color = page == SettingsPage ? TabOn : TabOff;
-        _keysTab.Color = page == KeysPage ? TabOn : TabOff;
+        _settingsTab.Color = page == SettingsPage ? MenuScene.Blue : TabOff;
+        _keysTab.Color = page == KeysPage ? MenuScene.Blue : TabOff;
         _resetButton.Owner.SetActive(page == KeysPage);
         _message.Text = page == KeysPage
             ? "Choose an action's key or button, then press the new one. Esc cancels."
@@ -359,14 +357,14 @@ public sealed class OptionsScreen : Component
         var dim = Ui(scene, "options backdrop", root, new UiPanel { Color = Backdrop });
         dim.Stretch();
         _scope = dim.Owner.AddComponent(new UiFocusScope { OnBack = Close });
-        var card = Ui(scene, "options card", dim.Owner, new UiPanel { Color = Card, CornerRadius = 18, Outline = Edge });
+        var card = Ui(scene, "options card", dim.Owner, new UiPanel { Color = Card, CornerRadius = 18, Outline = MenuScene.Edge });
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardW, CardH));
         SceneObject c = card.Owner;
 
-        var title = Ui(scene, "options title", c, new UiLabel { Text = "OPTIONS", FontSize = 34, Color = Yellow });
+        var title = Ui(scene, "options title", c, new UiLabel { Text = "OPTIONS", FontSize = 34, Color = MenuScene.Yellow });
         title.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 16), new Vector2(240, 44));
         title.Align = TextAlign.Left;
-        _settingsTab = Button(scene, "settings tab", c, "Settings", ShowSettings, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 18), new Vector2(160, 42), TabOn, 20);
+        _settingsTab = Button(scene, "settings tab", c, "Settings", ShowSettings, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 18), new Vector2(160, 42), MenuScene.Blue, 20);
         _keysTab = Button(scene, "keys tab", c, "Keys", ShowKeys, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 18), new Vector2(160, 42), TabOff, 20);
 
         _settingsPage = scene.CreateObject("settings page", c);
@@ -378,7 +376,7 @@ public sealed class OptionsScreen : Component
             Row row = rows[i];
             int col = i / perColumn, line = i % perColumn;
             float x = 28 + col * 454, y = 84 + line * (RowH + RowGap + 8);
-            var label = Ui(scene, $"{row.Name} name", _settingsPage, new UiLabel { Text = row.Name, FontSize = 20, Color = Soft, Align = TextAlign.Left, Shadow = false });
+            var label = Ui(scene, $"{row.Name} name", _settingsPage, new UiLabel { Text = row.Name, FontSize = 20, Color = MenuScene.Soft, Align = TextAlign.Left, Shadow = false });
             label.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(210, RowH));
             Step change = row.Change;
             row.Previous = Button(scene, $"{row.Name} less", _settingsPage, "<", () => change(App.Preferences(), -1), Vector2.Zero, Vector2.Zero, new Vector2(x + 216, y), new Vector2(40, RowH), Arrow, 22);
@@ -395,9 +393,9 @@ public sealed class OptionsScreen : Component
         for (int col = 0; col < 2; col++)
         {
             float x = 28 + col * 454;
-            var head1 = Ui(scene, $"keys head {col}", _keysPage, new UiLabel { Text = "Keyboard", FontSize = 16, Color = Soft, Shadow = false });
+            var head1 = Ui(scene, $"keys head {col}", _keysPage, new UiLabel { Text = "Keyboard", FontSize = 16, Color = MenuScene.Soft, Shadow = false });
             head1.Place(Vector2.Zero, Vector2.Zero, new Vector2(x + 176, 70), new Vector2(120, 18));
-            var head2 = Ui(scene, $"pad head {col}", _keysPage, new UiLabel { Text = "Gamepad", FontSize = 16, Color = Soft, Shadow = false });
+            var head2 = Ui(scene, $"pad head {col}", _keysPage, new UiLabel { Text = "Gamepad", FontSize = 16, Color = MenuScene.Soft, Shadow = false });
             head2.Place(Vector2.Zero, Vector2.Zero, new Vector2(x + 302, 70), new Vector2(110, 18));
         }
         for (int i = 0; i < actions.Length; i++)
@@ -406,7 +404,7 @@ public sealed class OptionsScreen : Component
             int col = i / keysPerColumn, line = i % keysPerColumn;
             // Thirteen rows a column fit above the hint line.
             float x = 28 + col * 454, y = 92 + line * 28;
-            var label = Ui(scene, $"{name} action", _keysPage, new UiLabel { Text = name, FontSize = 18, Color = Soft, Align = TextAlign.Left, Shadow = false });
+            var label = Ui(scene, $"{name} action", _keysPage, new UiLabel { Text = name, FontSize = 18, Color = MenuScene.Soft, Align = TextAlign.Left, Shadow = false });
             label.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(172, 26));
             foreach (BindingDevice device in (BindingDevice[])[BindingDevice.Keyboard, BindingDevice.Gamepad])
             {
@@ -419,7 +417,7 @@ public sealed class OptionsScreen : Component
             }
         }
 
-        _message = Ui(scene, "options message", c, new UiLabel { Text = "", FontSize = 18, Color = Yellow, Align = TextAlign.Left, Shadow = false });
+        _message = Ui(scene, "options message", c, new UiLabel { Text = "", FontSize = 18, Color = MenuScene.Yellow, Align = TextAlign.Left, Shadow = false });
         _message.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -74), new Vector2(CardW - 56, 26));
         _resetButton = Button(scene, "reset keys", c, "Reset keys", ResetKeys, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -18), new Vector2(200, 46), new Color(150, 60, 52), 20);
         _closeButton = Button(scene, "options back", c, "Back", Close, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -18), new Vector2(200, 46), new Color(70, 82, 104), 20);
