@@ -42,13 +42,16 @@ internal static class Shaders
         """;
 
     // Point and spot lights per pixel: the road is a few large quads, so per-vertex lamps would
-    // never reach it. Loops run only as far as the lights in use (none by day). The facing term is
-    // softened (square root) so that a headlight's beam still reads on the road at a grazing angle.
+    // never reach it. The facing term is softened (square root) so that a headlight's beam still reads
+    // on the road at a grazing angle. A software renderer runs every branch of a shader for every pixel
+    // (masked, not skipped), so the lamp loops live in their own variant, used only for draws that a
+    // lamp reaches; every other draw takes the variant without them.
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
 
-    public const string LitFragment = """
-        #version 330
+    public static string LitFragment(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragLight;
@@ -60,6 +63,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float unlit;
+        #ifdef LOCAL_LIGHTS
         uniform int spotCount;
         uniform vec3 spotPos[4];
         uniform vec3 spotDir[4];
@@ -69,37 +73,37 @@ internal static class Shaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = fragLight;
-            if (unlit < 0.5 && spotCount + pointCount > 0)
+        #ifdef LOCAL_LIGHTS
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < spotCount; i++)
             {
-                vec3 n = normalize(fragNormal);
-                for (int i = 0; i < spotCount; i++)
+                vec3 d = fragWorld - spotPos[i];
+                float q = dot(d, d) / (spotParams[i].x * spotParams[i].x);
+                if (q < 1.0)
                 {
-                    vec3 d = fragWorld - spotPos[i];
-                    float q = dot(d, d) / (spotParams[i].x * spotParams[i].x);
-                    if (q < 1.0)
-                    {
-                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                        float fall = (1.0 - q) * (1.0 - q);
-                        float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
-                        light += spotColor[i] * (fall * cone * sqrt(max(dot(n, -l), 0.0)));
-                    }
-                }
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = fragWorld - pointPos[i];
-                    float q = dot(d, d) / (pointRange[i] * pointRange[i]);
-                    if (q < 1.0)
-                    {
-                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                        light += pointColor[i] * ((1.0 - q) * (1.0 - q) * sqrt(max(dot(n, -l), 0.0)));
-                    }
+                    vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
+                    float fall = (1.0 - q) * (1.0 - q);
+                    float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
+                    light += spotColor[i] * (fall * cone * sqrt(max(dot(n, -l), 0.0)));
                 }
             }
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = fragWorld - pointPos[i];
+                float q = dot(d, d) / (pointRange[i] * pointRange[i]);
+                if (q < 1.0)
+                {
+                    vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
+                    light += pointColor[i] * ((1.0 - q) * (1.0 - q) * sqrt(max(dot(n, -l), 0.0)));
+                }
+            }
+        #endif
             vec3 c = albedo.rgb * light;
             if (unlit < 0.5 && fogRange.y > fogRange.x)
             {
@@ -157,7 +161,10 @@ internal static class Shaders
         void main()
         {
             direction = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane: drawn after the opaque scene with the depth test on, the sky
+            // shades only the pixels nothing else covered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 
