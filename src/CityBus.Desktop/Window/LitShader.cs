@@ -40,7 +40,7 @@ internal sealed unsafe class LitShader : IDisposable
         _locPointCount = Raylib.GetShaderLocation(Shader, "pointCount");
         _locPointPos = Raylib.GetShaderLocation(Shader, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(Shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+        _locPointRange = Raylib.GetShaderLocation(Shader, "pointInvRange2");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = Shader;
     }
@@ -96,13 +96,13 @@ internal sealed unsafe class LitShader : IDisposable
             fixed (Vector3* p = lights.SpotPosOut) Raylib.SetShaderValueV(Shader, _locSpotPos, p, ShaderUniformDataType.Vec3, spots);
             fixed (Vector3* p = lights.SpotDirOut) Raylib.SetShaderValueV(Shader, _locSpotDir, p, ShaderUniformDataType.Vec3, spots);
             fixed (Vector3* p = lights.SpotColorOut) Raylib.SetShaderValueV(Shader, _locSpotColor, p, ShaderUniformDataType.Vec3, spots);
-            fixed (Vector3* p = lights.SpotParamsOut) Raylib.SetShaderValueV(Shader, _locSpotParams, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = lights.SpotShaderParamsOut) Raylib.SetShaderValueV(Shader, _locSpotParams, p, ShaderUniformDataType.Vec3, spots);
         }
         if (points > 0)
         {
             fixed (Vector3* p = lights.PointPosOut) Raylib.SetShaderValueV(Shader, _locPointPos, p, ShaderUniformDataType.Vec3, points);
             fixed (Vector3* p = lights.PointColorOut) Raylib.SetShaderValueV(Shader, _locPointColor, p, ShaderUniformDataType.Vec3, points);
-            fixed (float* p = lights.PointRangeOut) Raylib.SetShaderValueV(Shader, _locPointRange, p, ShaderUniformDataType.Float, points);
+            fixed (float* p = lights.PointInvRange2Out) Raylib.SetShaderValueV(Shader, _locPointRange, p, ShaderUniformDataType.Float, points);
         }
     }
 

@@ -24,14 +24,14 @@ internal sealed class LocalLightSet
     /// <summary>Every light picked: a draw that cannot be bounded (a stream of moving parts) takes them all.</summary>
     public int All => (1 << SpotCount) - 1 | ((1 << PointCount) - 1) << Light.MaxSpotLights;
 
-    // The subset of the last Gather, in the shader's layout.
+    // The subset of the last Gather, in the shader's layout: ranges go up as 1 / range^2.
     public Vector3[] SpotPosOut { get; } = new Vector3[Light.MaxSpotLights];
     public Vector3[] SpotDirOut { get; } = new Vector3[Light.MaxSpotLights];
     public Vector3[] SpotColorOut { get; } = new Vector3[Light.MaxSpotLights];
-    public Vector3[] SpotParamsOut { get; } = new Vector3[Light.MaxSpotLights];
+    public Vector3[] SpotShaderParamsOut { get; } = new Vector3[Light.MaxSpotLights];
     public Vector3[] PointPosOut { get; } = new Vector3[Light.MaxPointLights];
     public Vector3[] PointColorOut { get; } = new Vector3[Light.MaxPointLights];
-    public float[] PointRangeOut { get; } = new float[Light.MaxPointLights];
+    public float[] PointInvRange2Out { get; } = new float[Light.MaxPointLights];
 
     public void Clear() => SpotCount = PointCount = 0;
 
@@ -108,7 +108,8 @@ internal sealed class LocalLightSet
             SpotPosOut[spots] = _spotPos[i];
             SpotDirOut[spots] = _spotDir[i];
             SpotColorOut[spots] = _spotColor[i];
-            SpotParamsOut[spots] = _spotParams[i];
+            Vector3 p = _spotParams[i];
+            SpotShaderParamsOut[spots] = p with { X = 1 / (p.X * p.X) };
             spots++;
         }
         points = 0;
@@ -117,7 +118,7 @@ internal sealed class LocalLightSet
             if ((mask & (1 << (Light.MaxSpotLights + i))) == 0) continue;
             PointPosOut[points] = _pointPos[i];
             PointColorOut[points] = _pointColor[i];
-            PointRangeOut[points] = _pointRange[i];
+            PointInvRange2Out[points] = 1 / (_pointRange[i] * _pointRange[i]);
             points++;
         }
         return spots;

@@ -483,7 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float unlit = material.Unlit ? 1 : 0;
         float emission = Math.Clamp(material.Emission, 0, 1);
-        LitShader shader = lights != 0 && !material.Unlit ? _lamps : _plain;
+        LitShader shader = lights != 0 && !material.Unlit && Environment.GetEnvironmentVariable("NOLAMPS") != "1" ? _lamps : _plain;
         shader.SetSurface(unlit, emission);
         if (shader.LocalLights)
         {

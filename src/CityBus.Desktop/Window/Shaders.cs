@@ -68,11 +68,11 @@ internal static class Shaders
         uniform vec3 spotPos[4];
         uniform vec3 spotDir[4];
         uniform vec3 spotColor[4];
-        uniform vec3 spotParams[4];
+        uniform vec3 spotParams[4]; // 1 / range^2, cos of the outer and inner cone
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        uniform float pointInvRange2[8];
         #endif
         out vec4 finalColor;
         void main()
@@ -80,28 +80,25 @@ internal static class Shaders
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = fragLight;
         #ifdef LOCAL_LIGHTS
+            // No branches: a software renderer would run both sides for every pixel anyway. The fall-off
+            // (1 - d^2/r^2)^2 is zero past the range by itself.
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < spotCount; i++)
             {
                 vec3 d = fragWorld - spotPos[i];
-                float q = dot(d, d) / (spotParams[i].x * spotParams[i].x);
-                if (q < 1.0)
-                {
-                    vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                    float fall = (1.0 - q) * (1.0 - q);
-                    float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
-                    light += spotColor[i] * (fall * cone * sqrt(max(dot(n, -l), 0.0)));
-                }
+                float dd = dot(d, d);
+                float fall = max(1.0 - dd * spotParams[i].x, 0.0);
+                vec3 l = d * inversesqrt(max(dd, 1e-8));
+                float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
+                light += spotColor[i] * (fall * fall * cone * sqrt(max(dot(n, -l), 0.0)));
             }
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = fragWorld - pointPos[i];
-                float q = dot(d, d) / (pointRange[i] * pointRange[i]);
-                if (q < 1.0)
-                {
-                    vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                    light += pointColor[i] * ((1.0 - q) * (1.0 - q) * sqrt(max(dot(n, -l), 0.0)));
-                }
+                float dd = dot(d, d);
+                float fall = max(1.0 - dd * pointInvRange2[i], 0.0);
+                float facing = max(-dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
+                light += pointColor[i] * (fall * fall * sqrt(facing));
             }
         #endif
             vec3 c = albedo.rgb * light;

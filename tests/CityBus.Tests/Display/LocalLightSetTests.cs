@@ -58,7 +58,7 @@ public class LocalLightSetTests
         Assert.Equal((1, 1), (spots, points));
         Assert.Equal(new Vector3(0, 1, 0), set.SpotColorOut[0]);
         Assert.Equal(new Vector3(205, 0, 0), set.PointPosOut[0]);
-        Assert.Equal(8, set.PointRangeOut[0]);
+        Assert.Equal(1 / 64f, set.PointInvRange2Out[0]);
 
         Assert.Equal(0b11 | 0b11 << Light.MaxSpotLights, set.All);
         Assert.Equal(0, set.MaskFor(new Vector3(0, 0, 500), radius: 10));
