@@ -21,7 +21,7 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(bool localLights)
     {
         LocalLights = localLights;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(localLights));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(localLights), Shaders.LitFragment(localLights));
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
         _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");

@@ -4,9 +4,12 @@ namespace CityBus.Desktop.Window;
 internal static class Shaders
 {
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
-    // quad would fog the whole quad at once).
-    public const string LitVertex = """
-        #version 330
+    // quad would fog the whole quad at once). A software renderer sets up every output for every
+    // triangle, so the variant without lamps folds the vertex colour into the light and leaves the
+    // normal out.
+    public static string LitVertex(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -21,21 +24,28 @@ internal static class Shaders
         uniform float emission;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
         out vec3 fragWorld;
+        #ifdef LOCAL_LIGHTS
+        out vec3 fragLight;
         out vec3 fragNormal;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            fragNormal = n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
             float hemisphere = 0.8 + 0.2 * n.y;
             vec3 lit = ambientColor * hemisphere + lightColor * diffuse + vec3(emission);
-            fragLight = mix(lit, vec3(1.0), unlit);
-            fragTexCoord = vertexTexCoord;
+            lit = mix(lit, vec3(1.0), unlit);
+        #ifdef LOCAL_LIGHTS
+            fragNormal = n;
+            fragLight = lit;
             fragColor = vertexColor;
+        #else
+            fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
+        #endif
+            fragTexCoord = vertexTexCoord;
             fragWorld = world.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -54,9 +64,11 @@ internal static class Shaders
     private const string LitFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         in vec3 fragWorld;
+        #ifdef LOCAL_LIGHTS
+        in vec3 fragLight;
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 cameraPos;
@@ -78,8 +90,8 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 light = fragLight;
         #ifdef LOCAL_LIGHTS
+            vec3 light = fragLight;
             // No branches: a software renderer would run both sides for every pixel anyway. The fall-off
             // (1 - d^2/r^2)^2 is zero past the range by itself.
             vec3 n = normalize(fragNormal);
@@ -100,8 +112,11 @@ internal static class Shaders
                 float facing = max(-dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
                 light += pointColor[i] * (fall * fall * sqrt(facing));
             }
-        #endif
             vec3 c = albedo.rgb * light;
+        #else
+            // The light is in the vertex colour already.
+            vec3 c = albedo.rgb;
+        #endif
             if (unlit < 0.5 && fogRange.y > fogRange.x)
             {
                 float d = length(fragWorld - cameraPos);
