@@ -24,12 +24,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GameLog _log;
     private readonly GpuCache _gpu;
-    private readonly Shader _lit;
+    private readonly LitShader _plain;
+    private readonly LitShader _lamps;
     private readonly Shader _sky;
     private readonly EngineMesh _skyDome;
-    private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
     private readonly int _locSkyTop, _locSkyHorizon, _locSkyBottom, _locStars;
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<Light> _lights = new();
@@ -38,14 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineCamera> _overlays = new();
     private readonly ParticleBatch _particles;
     private readonly DynamicBatches _dynamicBatches = new();
-    private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
-    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private readonly Vector3[] _spotPos = new Vector3[Light.MaxSpotLights], _spotDir = new Vector3[Light.MaxSpotLights];
-    private readonly Vector3[] _spotColor = new Vector3[Light.MaxSpotLights], _spotParams = new Vector3[Light.MaxSpotLights];
-    private readonly float[] _spotScore = new float[Light.MaxSpotLights];
-    private readonly Vector3[] _pointPos = new Vector3[Light.MaxPointLights], _pointColor = new Vector3[Light.MaxPointLights];
-    private readonly float[] _pointRange = new float[Light.MaxPointLights], _pointScore = new float[Light.MaxPointLights];
-    private int _spotCount, _pointCount;
+    private readonly LocalLightSet _localLights = new();
     private Vector2 _fogRange;
     private bool _recordView;
     private readonly Plane[] _frustum = new Plane[6];
@@ -59,36 +51,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _gpu = gpu;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _plain = new LitShader(localLights: false);
+        _lamps = new LitShader(localLights: true);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky) || _lit.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locCamera = Raylib.GetShaderLocation(_lit, "cameraPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _locSkyBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
         _locStars = Raylib.GetShaderLocation(_sky, "stars");
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome();
-        _locSpotCount = Raylib.GetShaderLocation(_lit, "spotCount");
-        _locSpotPos = Raylib.GetShaderLocation(_lit, "spotPos");
-        _locSpotDir = Raylib.GetShaderLocation(_lit, "spotDir");
-        _locSpotColor = Raylib.GetShaderLocation(_lit, "spotColor");
-        _locSpotParams = Raylib.GetShaderLocation(_lit, "spotParams");
-        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
         _particles = new ParticleBatch();
     }
 
@@ -111,7 +85,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ParticleCount => _particles.Count;
 
     /// <summary>Point and spot lights used in the last frame.</summary>
-    public (int Spots, int Points) LocalLights => (_spotCount, _pointCount);
+    public (int Spots, int Points) LocalLights => (_localLights.SpotCount, _localLights.PointCount);
+
+    /// <summary>Triangles submitted in the last frame (sky and particles aside): a software renderer's cost follows them.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Draws of the last frame that a spot or point light reached (drawn with the lamp shader).</summary>
+    public int LampDrawCalls { get; private set; }
 
     public int Culled { get; private set; }
 
@@ -147,8 +127,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(camera);
         SetFrameUniforms(app.Scenes.Active?.RenderSettings ?? app.Scenes.Kept.RenderSettings, Vector3.Zero, 100);
         DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
-        WarmList(_activeBatches);
-        WarmList(_keptBatches);
+        WarmList(_activeBatches, 0);
+        WarmList(_keptBatches, 0);
+        // A scene with lamps meets the lamp shader too; its first draws would otherwise pay for it mid-drive.
+        FindCamera(app);
+        _localLights.Clear();
+        _lamps.ForgetLights();
+        if (HasLocalLights())
+        {
+            WarmList(_activeBatches, -1);
+            WarmList(_keptBatches, -1);
+        }
         _particles.Begin();
         _particles.AddWarmUp();
         _particles.Upload();
@@ -159,18 +148,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadRenderTexture(rt);
     }
 
-    private void WarmList(StaticBatches? batches)
+    private void WarmList(StaticBatches? batches, int lights)
     {
         if (batches is null) return;
-        foreach (StaticBatch b in batches.Batches) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity);
+        foreach (StaticBatch b in batches.Batches) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, lights);
         foreach (MeshRenderer mr in batches.Dynamic)
-            if (mr.Mesh is { } mesh && mr.Material is { } mat) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity);
+            if (mr.Mesh is { } mesh && mr.Material is { } mat) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity, lights);
+    }
+
+    private bool HasLocalLights()
+    {
+        for (int i = 0; i < _lights.Count; i++)
+            if (_lights[i].Kind != LightKind.Directional) return true;
+        return false;
     }
 
     /// <summary>Clears the frame and draws the 3D view (nothing but the sky colour without a camera), then the overlay cameras.</summary>
     public void Draw(App app, int width, int height)
     {
         DrawCalls = 0;
+        TrianglesDrawn = 0;
+        LampDrawCalls = 0;
         MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
@@ -187,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam is null && _overlays.Count == 0)
         {
             _particles.Begin();
-            _spotCount = _pointCount = 0;
+            _localLights.Clear();
             return;
         }
         FillParticles();
@@ -254,7 +252,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
         ExtractFrustum(state.View * projection);
-        DrawSky(sky, eye, state.Near, state.Far);
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
@@ -265,13 +262,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
         // The moving parts (the bus, the cars) are near the camera: drawn first, they hide what is behind.
+        // A stream spans every car of its material, so it is not bounded: it takes every lamp of the view.
         for (int i = 0; i < _dynamicBatches.Count; i++)
         {
             var (mesh, material) = _dynamicBatches[i];
-            DrawMesh(mesh, material, Matrix4x4.Identity);
+            DrawMesh(mesh, material, Matrix4x4.Identity, _localLights.All);
         }
         MovingDrawCalls += _dynamicBatches.Count;
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
+        // Last of the opaque pass: the depth test leaves it only the pixels the scene left open.
+        DrawSky(sky, eye, state.Near, state.Far);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
         Array.Clear(_opaque, 0, nOpaque);
@@ -316,84 +316,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Upload();
     }
 
-    /// <summary>
-    /// The spot and point lights nearest the camera (by how close their reach comes), at most four and
-    /// eight, into the lit shader's uniforms.
-    /// </summary>
+    /// <summary>The spot and point lights nearest the camera (by how close their reach comes) for this frame's draws.</summary>
     private void PickLights(Vector3 eye)
     {
-        _spotCount = _pointCount = 0;
-        for (int i = 0; i < _lights.Count; i++)
-        {
-            Light l = _lights[i];
-            if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Owner.IsDestroyed) continue;
-            if (!(l.Intensity > 0) || !(l.Range > 0)) continue;
-            Vector3 pos = l.Transform.Position;
-            float score = Vector3.Distance(eye, pos) - l.Range;
-            if (l.Kind == LightKind.Spot)
-            {
-                int at = MakeRoom(_spotScore, ref _spotCount, score, out int moved);
-                if (at < 0) continue;
-                MoveDown(_spotPos, at, moved);
-                MoveDown(_spotDir, at, moved);
-                MoveDown(_spotColor, at, moved);
-                MoveDown(_spotParams, at, moved);
-                (float cosOuter, float cosInner) = Light.ConeCosines(l.SpotAngle, l.SpotSoftness);
-                _spotPos[at] = pos;
-                _spotDir[at] = Vector3.Normalize(l.Transform.Forward);
-                _spotColor[at] = Rgb(l.Color) * l.Intensity;
-                _spotParams[at] = new Vector3(l.Range, cosOuter, cosInner);
-            }
-            else
-            {
-                int at = MakeRoom(_pointScore, ref _pointCount, score, out int moved);
-                if (at < 0) continue;
-                MoveDown(_pointPos, at, moved);
-                MoveDown(_pointColor, at, moved);
-                MoveDown(_pointRange, at, moved);
-                _pointPos[at] = pos;
-                _pointColor[at] = Rgb(l.Color) * l.Intensity;
-                _pointRange[at] = l.Range;
-            }
-        }
-        int spots = _spotCount, points = _pointCount;
-        Raylib.SetShaderValue(_lit, _locSpotCount, &spots, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locPointCount, &points, ShaderUniformDataType.Int);
-        if (spots > 0)
-        {
-            fixed (Vector3* p = _spotPos) Raylib.SetShaderValueV(_lit, _locSpotPos, p, ShaderUniformDataType.Vec3, spots);
-            fixed (Vector3* p = _spotDir) Raylib.SetShaderValueV(_lit, _locSpotDir, p, ShaderUniformDataType.Vec3, spots);
-            fixed (Vector3* p = _spotColor) Raylib.SetShaderValueV(_lit, _locSpotColor, p, ShaderUniformDataType.Vec3, spots);
-            fixed (Vector3* p = _spotParams) Raylib.SetShaderValueV(_lit, _locSpotParams, p, ShaderUniformDataType.Vec3, spots);
-        }
-        if (points > 0)
-        {
-            fixed (Vector3* p = _pointPos) Raylib.SetShaderValueV(_lit, _locPointPos, p, ShaderUniformDataType.Vec3, points);
-            fixed (Vector3* p = _pointColor) Raylib.SetShaderValueV(_lit, _locPointColor, p, ShaderUniformDataType.Vec3, points);
-            fixed (float* p = _pointRange) Raylib.SetShaderValueV(_lit, _locPointRange, p, ShaderUniformDataType.Float, points);
-        }
+        _localLights.Clear();
+        for (int i = 0; i < _lights.Count; i++) _localLights.Offer(_lights[i], eye);
+        _lamps.ForgetLights();
     }
-
-    /// <summary>
-    /// Keeps the best (lowest) scores in order: returns the slot for the new light, or -1 when it does not
-    /// make the cut, with <paramref name="moved"/> entries from that slot on to be moved down one place
-    /// (<see cref="MoveDown"/>) in the scores' parallel arrays.
-    /// </summary>
-    private static int MakeRoom(float[] scores, ref int count, float score, out int moved)
-    {
-        moved = 0;
-        int capacity = scores.Length;
-        if (count == capacity && score >= scores[count - 1]) return -1;
-        int last = count < capacity ? count++ : capacity - 1;
-        int j = last;
-        while (j > 0 && scores[j - 1] > score) j--;
-        moved = last - j;
-        MoveDown(scores, j, moved);
-        scores[j] = score;
-        return j;
-    }
-
-    private static void MoveDown<T>(T[] items, int slot, int moved) => Array.Copy(items, slot, items, slot + 1, moved);
 
     private void UpdateBatches(StaticBatches? batches)
     {
@@ -467,12 +396,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
         _fogRange = range;
-        SetVec3(_lit, _locLightDir, dir);
-        SetVec3(_lit, _locLightColor, lightColor);
-        SetVec3(_lit, _locAmbient, ambient);
-        SetVec3(_lit, _locCamera, eye);
-        SetVec3(_lit, _locFogColor, Rgb(fog));
-        Raylib.SetShaderValue(_lit, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        _plain.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
+        _lamps.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 eye, float near, float far)
@@ -482,17 +407,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _locSkyBottom, Rgb(sky.Bottom));
         float stars = sky.Stars ? 1 : 0;
         Raylib.SetShaderValue(_sky, _locStars, &stars, ShaderUniformDataType.Float);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // The dome sits between the clip planes; depth is off, so its size does not matter otherwise.
+        // The dome sits between the clip planes; its shader puts it on the far plane, so its size does not matter otherwise.
         float scale = (near + far) / 2 / 10;
         Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
         Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial, model);
         if (_recordView) Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         DrawCalls++;
     }
 
@@ -505,7 +428,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             StaticBatch b = list[i];
             if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
-            Add(new DrawItem(d, b, null, Matrix4x4.Identity), b.Material, ref nOpaque, ref nTransparent);
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Centre, b.Radius)), b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
         for (int i = 0; i < dyn.Count; i++)
@@ -525,7 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float d = MathF.Max(0, Vector3.Distance(eye, centre) - radius);
-            Add(new DrawItem(d, null, mr, world), mat, ref nOpaque, ref nTransparent);
+            Add(new DrawItem(d, null, mr, world, _localLights.MaskFor(centre, radius)), mat, ref nOpaque, ref nTransparent);
         }
     }
 
@@ -547,35 +470,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawItemNow(in DrawItem item)
     {
-        if (item.Batch is { } b) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity);
+        if (item.Batch is { } b) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, item.Lights);
         else if (item.Renderer is { Mesh: { } mesh, Material: { } mat })
         {
-            DrawMesh(_gpu.Mesh(mesh), mat, item.World);
+            DrawMesh(_gpu.Mesh(mesh), mat, item.World, item.Lights);
             MovingDrawCalls++;
         }
     }
 
-    private float _lastUnlit = -1, _lastEmission = -1;
-
-    private void DrawMesh(Raylib_cs.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
+    /// <param name="lights">The lamps that reach the draw (<see cref="LocalLightSet.MaskFor"/>); none, or an unlit material, takes the plain shader.</param>
+    private void DrawMesh(Raylib_cs.Mesh mesh, EngineMaterial material, in Matrix4x4 world, int lights)
     {
         float unlit = material.Unlit ? 1 : 0;
         float emission = Math.Clamp(material.Emission, 0, 1);
-        if (unlit != _lastUnlit)
+        LitShader shader = lights != 0 && !material.Unlit && Environment.GetEnvironmentVariable("NOLAMPS") != "1" ? _lamps : _plain;
+        shader.SetSurface(unlit, emission);
+        if (shader.LocalLights)
         {
-            _lastUnlit = unlit;
-            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
+            shader.SetLights(lights, _localLights);
+            LampDrawCalls++;
         }
-        if (emission != _lastEmission)
-        {
-            _lastEmission = emission;
-            Raylib.SetShaderValue(_lit, _locEmission, &emission, ShaderUniformDataType.Float);
-        }
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(world));
-        if (_recordView) Recording?.Add(new RecordedDraw(mesh, _litMaterial, _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture,
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
+        ref RMaterial m = ref shader.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        Raylib.DrawMesh(mesh, m, Matrix4x4.Transpose(world));
+        TrianglesDrawn += mesh.TriangleCount;
+        if (_recordView) Recording?.Add(new RecordedDraw(mesh, m, m.Maps[(int)MaterialMapIndex.Albedo].Texture,
+            m.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
         DrawCalls++;
     }
 
@@ -656,7 +577,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _particles.Dispose();
         _dynamicBatches.Dispose();
-        Raylib.UnloadShader(_lit);
+        _plain.Dispose();
+        _lamps.Dispose();
         Raylib.UnloadShader(_sky);
     }
 
@@ -672,7 +594,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SortByDistance(DrawItem[] items, int count, bool nearFirst) =>
         items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
 
-    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World)
+    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World, int Lights)
     {
         public int Sequence { get; init; }
     }

@@ -4,9 +4,12 @@ namespace CityBus.Desktop.Window;
 internal static class Shaders
 {
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
-    // quad would fog the whole quad at once).
-    public const string LitVertex = """
-        #version 330
+    // quad would fog the whole quad at once). A software renderer sets up every output for every
+    // triangle, so the variant without lamps folds the vertex colour into the light and leaves the
+    // normal out.
+    public static string LitVertex(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -21,86 +24,99 @@ internal static class Shaders
         uniform float emission;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
         out vec3 fragWorld;
+        #ifdef LOCAL_LIGHTS
+        out vec3 fragLight;
         out vec3 fragNormal;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            fragNormal = n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
             float hemisphere = 0.8 + 0.2 * n.y;
             vec3 lit = ambientColor * hemisphere + lightColor * diffuse + vec3(emission);
-            fragLight = mix(lit, vec3(1.0), unlit);
-            fragTexCoord = vertexTexCoord;
+            lit = mix(lit, vec3(1.0), unlit);
+        #ifdef LOCAL_LIGHTS
+            fragNormal = n;
+            fragLight = lit;
             fragColor = vertexColor;
+        #else
+            fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
+        #endif
+            fragTexCoord = vertexTexCoord;
             fragWorld = world.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // Point and spot lights per pixel: the road is a few large quads, so per-vertex lamps would
-    // never reach it. Loops run only as far as the lights in use (none by day). The facing term is
-    // softened (square root) so that a headlight's beam still reads on the road at a grazing angle.
+    // never reach it. The facing term is softened (square root) so that a headlight's beam still reads
+    // on the road at a grazing angle. A software renderer runs every branch of a shader for every pixel
+    // (masked, not skipped), so the lamp loops live in their own variant, used only for draws that a
+    // lamp reaches; every other draw takes the variant without them.
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
 
-    public const string LitFragment = """
-        #version 330
+    public static string LitFragment(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         in vec3 fragWorld;
+        #ifdef LOCAL_LIGHTS
+        in vec3 fragLight;
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float unlit;
+        #ifdef LOCAL_LIGHTS
         uniform int spotCount;
         uniform vec3 spotPos[4];
         uniform vec3 spotDir[4];
         uniform vec3 spotColor[4];
-        uniform vec3 spotParams[4];
+        uniform vec3 spotParams[4]; // 1 / range^2, cos of the outer and inner cone
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        uniform float pointInvRange2[8];
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef LOCAL_LIGHTS
             vec3 light = fragLight;
-            if (unlit < 0.5 && spotCount + pointCount > 0)
+            // No branches: a software renderer would run both sides for every pixel anyway. The fall-off
+            // (1 - d^2/r^2)^2 is zero past the range by itself.
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < spotCount; i++)
             {
-                vec3 n = normalize(fragNormal);
-                for (int i = 0; i < spotCount; i++)
-                {
-                    vec3 d = fragWorld - spotPos[i];
-                    float q = dot(d, d) / (spotParams[i].x * spotParams[i].x);
-                    if (q < 1.0)
-                    {
-                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                        float fall = (1.0 - q) * (1.0 - q);
-                        float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
-                        light += spotColor[i] * (fall * cone * sqrt(max(dot(n, -l), 0.0)));
-                    }
-                }
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = fragWorld - pointPos[i];
-                    float q = dot(d, d) / (pointRange[i] * pointRange[i]);
-                    if (q < 1.0)
-                    {
-                        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
-                        light += pointColor[i] * ((1.0 - q) * (1.0 - q) * sqrt(max(dot(n, -l), 0.0)));
-                    }
-                }
+                vec3 d = fragWorld - spotPos[i];
+                float dd = dot(d, d);
+                float fall = max(1.0 - dd * spotParams[i].x, 0.0);
+                vec3 l = d * inversesqrt(max(dd, 1e-8));
+                float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
+                light += spotColor[i] * (fall * fall * cone * sqrt(max(dot(n, -l), 0.0)));
+            }
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = fragWorld - pointPos[i];
+                float dd = dot(d, d);
+                float fall = max(1.0 - dd * pointInvRange2[i], 0.0);
+                float facing = max(-dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
+                light += pointColor[i] * (fall * fall * sqrt(facing));
             }
             vec3 c = albedo.rgb * light;
+        #else
+            // The light is in the vertex colour already.
+            vec3 c = albedo.rgb;
+        #endif
             if (unlit < 0.5 && fogRange.y > fogRange.x)
             {
                 float d = length(fragWorld - cameraPos);
@@ -157,7 +173,10 @@ internal static class Shaders
         void main()
         {
             direction = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane: drawn after the opaque scene with the depth test on, the sky
+            // shades only the pixels nothing else covered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 

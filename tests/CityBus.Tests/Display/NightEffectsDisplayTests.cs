@@ -13,7 +13,7 @@ using Material = CityBus.Engine.Rendering.Material;
 namespace CityBus.Tests.Display;
 
 /// <summary>
-/// A night scene drawn in a real window: a headlight cone on the road, a burst of particles, a lamp's
+/// A night scene drawn in a real window: a headlight cone and a point lamp's pool on the road, a burst of particles, a lamp's
 /// halo and a mirror camera in a corner rectangle, each found in the screenshot where it should be.
 /// </summary>
 [Collection("Window")]
@@ -21,6 +21,7 @@ public class NightEffectsDisplayTests
 {
     private static readonly Vector3 BurstAt = new(-7, 5, -22);
     private static readonly Vector3 HaloAt = new(8, 4, -22);
+    private static readonly Vector3 PointLampAt = new(14, 3, -4);
     private static readonly Vector3 GreenAt = new(-6, 3, 39.2f);
     private static readonly ViewportRect MirrorRect = new(0.68f, 0.06f, 0.28f, 0.26f);
 
@@ -70,6 +71,10 @@ public class NightEffectsDisplayTests
             float lit = Brightness(img, main.WorldToScreen(new Vector3(0, 0, -12), window), 6);
             float dark = Brightness(img, main.WorldToScreen(new Vector3(-16, 0, -12), window), 6);
             Assert.True(lit > dark * 2.5f + 20, $"headlight cone {lit:0} against the dark road {dark:0}");
+            // A point lamp by the road lights the ground under it; the same spot across the road stays dark.
+            float pool = Brightness(img, main.WorldToScreen(PointLampAt with { Y = 0 }, window), 6);
+            float across = Brightness(img, main.WorldToScreen(new Vector3(-PointLampAt.X, 0, PointLampAt.Z), window), 6);
+            Assert.True(pool > across * 2 + 15, $"point lamp's pool {pool:0} against the road across {across:0}");
 
             float sparks = Brightness(img, main.WorldToScreen(BurstAt, window), 8);
             float sky = Brightness(img, main.WorldToScreen(BurstAt + new Vector3(0, 9, 0), window), 4);
@@ -114,6 +119,10 @@ public class NightEffectsDisplayTests
         lamp.Transform.LocalPosition = new Vector3(0, 1, 0);
         lamp.Transform.LocalEulerAngles = new Vector3(-10, 0, 0);
         Light spot = lamp.AddComponent(new Light { Kind = LightKind.Spot, Intensity = 3, Range = 40, SpotAngle = 40, Color = new Color(255, 245, 220) });
+
+        SceneObject pointLamp = scene.CreateObject("point lamp");
+        pointLamp.Transform.LocalPosition = PointLampAt;
+        pointLamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 3, Range = 9, Color = new Color(255, 220, 160) });
 
         SceneObject street = scene.CreateObject("street lamp");
         street.Transform.LocalPosition = HaloAt;

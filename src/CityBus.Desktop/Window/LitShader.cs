@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+using RMaterial = Raylib_cs.Material;
+
+namespace CityBus.Desktop.Window;
+
+/// <summary>
+/// One compiled variant of the lit shader with its uniform locations and a material that draws with it.
+/// Uniform values live in the program, so each variant remembers what it was last given and skips
+/// uploads that would change nothing.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
+    private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
+    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private float _unlit = -1, _emission = -1;
+    private int _lightMask = -1;
+    private RMaterial _material;
+
+    public LitShader(bool localLights)
+    {
+        LocalLights = localLights;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(localLights), Shaders.LitFragment(localLights));
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
+        _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _locEmission = Raylib.GetShaderLocation(Shader, "emission");
+        _locCamera = Raylib.GetShaderLocation(Shader, "cameraPos");
+        _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _locSpotCount = Raylib.GetShaderLocation(Shader, "spotCount");
+        _locSpotPos = Raylib.GetShaderLocation(Shader, "spotPos");
+        _locSpotDir = Raylib.GetShaderLocation(Shader, "spotDir");
+        _locSpotColor = Raylib.GetShaderLocation(Shader, "spotColor");
+        _locSpotParams = Raylib.GetShaderLocation(Shader, "spotParams");
+        _locPointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(Shader, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(Shader, "pointInvRange2");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Whether this variant adds spot and point lights per pixel.</summary>
+    public bool LocalLights { get; }
+
+    public ref RMaterial Material => ref _material;
+
+    /// <summary>The sun, ambient, camera and fog of a view.</summary>
+    public void SetView(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
+    {
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, ambient);
+        SetVec3(_locCamera, eye);
+        SetVec3(_locFogColor, fogColor);
+        Raylib.SetShaderValue(Shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetSurface(float unlit, float emission)
+    {
+        if (unlit != _unlit)
+        {
+            _unlit = unlit;
+            Raylib.SetShaderValue(Shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        }
+        if (emission != _emission)
+        {
+            _emission = emission;
+            Raylib.SetShaderValue(Shader, _locEmission, &emission, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>Forgets which lights were uploaded: the frame's lights changed.</summary>
+    public void ForgetLights() => _lightMask = -1;
+
+    /// <summary>
+    /// Uploads the lights whose bits are set in <paramref name="mask"/> (spots in the low bits, points
+    /// above them), unless the same set went up last. The shader's loops then run only over those.
+    /// </summary>
+    public void SetLights(int mask, LocalLightSet lights)
+    {
+        if (mask == _lightMask) return;
+        _lightMask = mask;
+        int spots = lights.Gather(mask, out int points);
+        Raylib.SetShaderValue(Shader, _locSpotCount, &spots, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _locPointCount, &points, ShaderUniformDataType.Int);
+        if (spots > 0)
+        {
+            fixed (Vector3* p = lights.SpotPosOut) Raylib.SetShaderValueV(Shader, _locSpotPos, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = lights.SpotDirOut) Raylib.SetShaderValueV(Shader, _locSpotDir, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = lights.SpotColorOut) Raylib.SetShaderValueV(Shader, _locSpotColor, p, ShaderUniformDataType.Vec3, spots);
+            fixed (Vector3* p = lights.SpotShaderParamsOut) Raylib.SetShaderValueV(Shader, _locSpotParams, p, ShaderUniformDataType.Vec3, spots);
+        }
+        if (points > 0)
+        {
+            fixed (Vector3* p = lights.PointPosOut) Raylib.SetShaderValueV(Shader, _locPointPos, p, ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* p = lights.PointColorOut) Raylib.SetShaderValueV(Shader, _locPointColor, p, ShaderUniformDataType.Vec3, points);
+            fixed (float* p = lights.PointInvRange2Out) Raylib.SetShaderValueV(Shader, _locPointRange, p, ShaderUniformDataType.Float, points);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
