@@ -92,6 +92,23 @@ internal sealed class LocalLightSet
         return mask;
     }
 
+    /// <summary>
+    /// The lights whose reach meets a box (a static batch is merged in world space; a city square is far
+    /// wider than tall, so its box is much tighter than a sphere round it).
+    /// </summary>
+    public int MaskFor(Vector3 boxMin, Vector3 boxMax)
+    {
+        int mask = 0;
+        for (int i = 0; i < SpotCount; i++)
+            if (Meets(boxMin, boxMax, _spotPos[i], _spotParams[i].X)) mask |= 1 << i;
+        for (int i = 0; i < PointCount; i++)
+            if (Meets(boxMin, boxMax, _pointPos[i], _pointRange[i])) mask |= 1 << (Light.MaxSpotLights + i);
+        return mask;
+    }
+
+    private static bool Meets(Vector3 boxMin, Vector3 boxMax, Vector3 pos, float range) =>
+        Vector3.DistanceSquared(Vector3.Clamp(pos, boxMin, boxMax), pos) < range * range;
+
     private static bool Meets(Vector3 centre, float radius, Vector3 pos, float range)
     {
         float reach = radius + range;

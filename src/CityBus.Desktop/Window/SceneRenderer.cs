@@ -84,8 +84,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles and halos drawn in the last frame.</summary>
     public int ParticleCount => _particles.Count;
 
-    /// <summary>Point and spot lights used in the last frame.</summary>
-    public (int Spots, int Points) LocalLights => (_localLights.SpotCount, _localLights.PointCount);
+    /// <summary>Point and spot lights used in the last frame's main view.</summary>
+    public (int Spots, int Points) LocalLights { get; private set; }
 
     /// <summary>Triangles submitted in the last frame (sky and particles aside): a software renderer's cost follows them.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -189,8 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         FillParticles();
-        EngineCamera lead = cam ?? _overlays[0];
-        PickLights(lead.Transform.Position);
+        LocalLights = default;
 
         if (cam is not null)
         {
@@ -252,6 +251,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
         ExtractFrustum(state.View * projection);
+        PickLights(eye);
+        if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
@@ -316,11 +317,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Upload();
     }
 
-    /// <summary>The spot and point lights nearest the camera (by how close their reach comes) for this frame's draws.</summary>
+    /// <summary>
+    /// The spot and point lights nearest this view's camera (by how close their reach comes) for its
+    /// draws. A lamp whose reach lies wholly outside the view cannot light anything seen in it, so it
+    /// does not take a place (nor cost the pixels of the draws it would otherwise reach).
+    /// </summary>
     private void PickLights(Vector3 eye)
     {
         _localLights.Clear();
-        for (int i = 0; i < _lights.Count; i++) _localLights.Offer(_lights[i], eye);
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            Light l = _lights[i];
+            if (l.Kind != LightKind.Directional && l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye);
+        }
         _lamps.ForgetLights();
     }
 
@@ -428,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             StaticBatch b = list[i];
             if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
-            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Centre, b.Radius)), b.Material, ref nOpaque, ref nTransparent);
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax)), b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
         for (int i = 0; i < dyn.Count; i++)

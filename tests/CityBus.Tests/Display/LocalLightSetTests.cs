@@ -42,6 +42,24 @@ public class LocalLightSetTests
         Assert.Equal(reached, mask != 0);
     }
 
+    [Theory]
+    // A city square 256 m wide and 20 m tall; a lamp reaching 10 m.
+    [InlineData(128f, 5f, 128f, true)]    // inside
+    [InlineData(265f, 5f, 128f, true)]    // 9 m past the east side
+    [InlineData(267f, 5f, 128f, false)]   // 11 m past it
+    [InlineData(128f, 31f, 128f, false)]  // 11 m above the roofs
+    [InlineData(263f, 5f, 263f, true)]    // 7 m off the corner both ways: 9.9 m
+    [InlineData(264f, 5f, 264f, false)]   // 8 m both ways: 11.3 m
+    // Off the corner, where a sphere round the square (radius 182 m) would still take the lamp.
+    [InlineData(290f, 5f, 290f, false)]
+    public void A_static_batch_is_reached_when_its_box_meets_the_lamps_range(float x, float y, float z, bool reached)
+    {
+        var set = new LocalLightSet();
+        set.AddPoint(0, new Vector3(x, y, z), Vector3.One, range: 10);
+        int mask = set.MaskFor(new Vector3(0, 0, 0), new Vector3(256, 20, 256));
+        Assert.Equal(reached, mask != 0);
+    }
+
     [Fact]
     public void Spots_and_points_keep_their_own_bits_and_a_gather_takes_only_the_lamps_reached()
     {
