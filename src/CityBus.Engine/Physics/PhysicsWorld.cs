@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : IScenePhysics
 
     private readonly Scene _scene;
     private readonly World _world;
+    private readonly PairSlots _pairSlots;
     private readonly List<BodyEntry> _entries = new();
     private readonly List<BodyEntry> _moving = new();
     private readonly List<SceneObject> _movedStatics = new();
@@ -66,6 +67,7 @@ public sealed class PhysicsWorld : IScenePhysics
         };
         _world.BroadPhaseFilter = new TriggerFilter();
         _world.PreSubStep += OnPreSubStep;
+        _pairSlots = new PairSlots(_world.DynamicTree);
         _rayPre = RayPre;
     }
 
@@ -98,6 +100,9 @@ public sealed class PhysicsWorld : IScenePhysics
     /// <summary>Trigger overlaps held from the last step.</summary>
     public int OverlapCount => _overlaps.Count;
 
+    /// <summary>Slots of the broad phase's pair set, which the narrow phase walks each step (diagnostics).</summary>
+    public int PairSlotCount => _pairSlots.Slots;
+
     /// <summary>The Jitter world itself (benchmarks and diagnostics only).</summary>
     internal World Native => _world;
 
@@ -119,6 +124,7 @@ public sealed class PhysicsWorld : IScenePhysics
         if (_listsDirty) SortEntries();
         for (int i = 0; i < _moving.Count; i++) SyncBeforeStep(_moving[i], dt);
         for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
+        _pairSlots.Trim();
         _world.Step(dt, false);
         for (int i = 0; i < _moving.Count; i++)
         {
