@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private HashSet<long> _overlapsNext = new();
     private int _triggerCount;
     private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<IDynamicTreeProxy> _rayHits = new();
     private readonly List<BodyEntry> _freshStatics = new();
     private readonly List<PendingContact> _pending = new();
     private readonly List<(Arbiter Arbiter, Vector3 RelativeVelocity)> _begun = new();
@@ -96,6 +97,9 @@ public sealed class PhysicsWorld : IScenePhysics
             return _entries.Count;
         }
     }
+
+    /// <summary>Bodies that are not static (looked at each step).</summary>
+    public int MovingCount => _moving.Count;
 
     /// <summary>Trigger overlaps held from the last step.</summary>
     public int OverlapCount => _overlaps.Count;
@@ -162,7 +166,19 @@ public sealed class PhysicsWorld : IScenePhysics
             if (moved) SyncFromTransform(e, teleport: true);
             e.Still = seen && !moved && !e.Body.IsActive;
         }
-        else if (e.Kind == BodyKind.Kinematic) e.Still = FollowTransform(e, dt) && seen;
+        else if (e.Kind == BodyKind.Kinematic)
+        {
+            // Standing, and neither the object nor a parent moved since: nothing to follow.
+            int placed = e.Transform.WorldVersion;
+            if (e.Standing && placed == e.FollowedVersion)
+            {
+                e.Still = seen;
+                return;
+            }
+            e.Standing = FollowTransform(e, dt);
+            e.FollowedVersion = placed;
+            e.Still = e.Standing && seen;
+        }
     }
 
     private void SortEntries()
@@ -207,7 +223,10 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (e is null || !e.Alive || e.Kind != BodyKind.Static || e.Transform.Version == e.WrittenVersion) return;
         e.Kind = BodyKind.Kinematic;
+        e.Standing = false;
         e.Body.MotionType = MotionType.Kinematic;
+        // Statics are put to sleep when made; a sleeping body would not carry the velocity that follows the object.
+        e.Body.SetActivationState(true);
         _listsDirty = true;
     }
 
@@ -262,6 +281,7 @@ public sealed class PhysicsWorld : IScenePhysics
         e.Body.Position = PhysicsMath.J(t.Position + Vector3.Transform(e.CenterOfMass, rot));
         e.Body.Orientation = PhysicsMath.J(rot);
         e.WrittenVersion = t.Version;
+        e.Standing = false;
         if (teleport && e.Kind == BodyKind.Kinematic)
         {
             e.Body.Velocity = JVector.Zero;
@@ -417,12 +437,94 @@ public sealed class PhysicsWorld : IScenePhysics
         Vector3 dir = Vector3.Normalize(direction);
         _rayIgnore = ignore;
         _rayHitsDynamic = hitDynamic;
-        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), maxDistance, _rayPre, null,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        JVector o = PhysicsMath.J(origin), d = PhysicsMath.J(dir);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = maxDistance <= ShortRay
+            ? CastShort(o, d, maxDistance, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyEntry e) return false;
         hit = new RaycastHit(e.Owner, origin + dir * lambda, PhysicsMath.V(normal), lambda, e.Component);
         return true;
+    }
+
+    /// <summary>Rays up to this long are cast against the shapes whose boxes their segment's box meets.</summary>
+    private const float ShortRay = 64;
+
+    /// <summary>
+    /// A short ray (a wheel's, a driver's look ahead) against the few shapes near it: the tree is asked
+    /// once for the boxes the segment's box meets, the candidates are taken nearest box first, and each
+    /// is cast exactly until the nearest hit so far lies before the next box: the same hit as the tree's
+    /// own ray walk, with fewer exact casts (a wheel over a street skips the ground beneath it).
+    /// </summary>
+    private bool CastShort(in JVector origin, in JVector dir, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        JVector end = origin + dir * maxLambda;
+        var box = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
+        _rayHits.Clear();
+        _world.DynamicTree.Query(_rayHits, box);
+        int n = 0;
+        for (int i = 0; i < _rayHits.Count; i++)
+        {
+            IDynamicTreeProxy p = _rayHits[i];
+            if (p is not IRayCastable || !RayPre(p)) continue;
+            if (!BoxEntry(p.WorldBoundingBox, origin, dir, maxLambda, out float entry)) continue;
+            if (n == _rayOrder.Length) Array.Resize(ref _rayOrder, n * 2);
+            // Insertion by entry; equal entries keep the tree's order.
+            int at = n++;
+            while (at > 0 && _rayOrder[at - 1].Entry > entry)
+            {
+                _rayOrder[at] = _rayOrder[at - 1];
+                at--;
+            }
+            _rayOrder[at] = (entry, p);
+        }
+        _rayHits.Clear();
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = maxLambda;
+        for (int i = 0; i < n; i++)
+        {
+            (float entry, IDynamicTreeProxy p) = _rayOrder[i];
+            _rayOrder[i] = default;
+            // Past the nearest hit (with room for the exact cast's tolerance): nothing further can win.
+            if (proxy is not null && entry > lambda + RaySlack) continue;
+            if (!((IRayCastable)p).RayCast(origin, dir, out JVector hn, out float l) || !(l < lambda)) continue;
+            proxy = p;
+            normal = hn;
+            lambda = l;
+        }
+        return proxy is not null;
+    }
+
+    private const float RaySlack = 1e-3f;
+    private (float Entry, IDynamicTreeProxy Proxy)[] _rayOrder = new (float, IDynamicTreeProxy)[16];
+
+    /// <summary>Where the ray enters a box grown by <see cref="RaySlack"/>, if it does before <paramref name="maxLambda"/>.</summary>
+    private static bool BoxEntry(in JBoundingBox b, in JVector o, in JVector d, float maxLambda, out float entry)
+    {
+        float t0 = 0, t1 = maxLambda;
+        if (!Slab(b.Min.X - RaySlack, b.Max.X + RaySlack, o.X, d.X, ref t0, ref t1) ||
+            !Slab(b.Min.Y - RaySlack, b.Max.Y + RaySlack, o.Y, d.Y, ref t0, ref t1) ||
+            !Slab(b.Min.Z - RaySlack, b.Max.Z + RaySlack, o.Z, d.Z, ref t0, ref t1))
+        {
+            entry = 0;
+            return false;
+        }
+        entry = t0;
+        return true;
+    }
+
+    private static bool Slab(float min, float max, float o, float d, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
@@ -567,6 +669,10 @@ public sealed class PhysicsWorld : IScenePhysics
         SyncFromTransform(e, teleport: true);
         if (kind == BodyKind.Static)
         {
+            // Placing a body wakes it, and Jitter lets a woken static stand in the active set for a whole
+            // deactivation time: a city built or a scenery set switched on would be integrated and
+            // re-boxed body by body for a second. A static has nothing to simulate: asleep at once.
+            body.SetActivationState(false);
             WatchStatic(owner);
             _freshStatics.Add(e);
         }
@@ -592,6 +698,7 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (_disposed || !e.Alive || e.Component is not { } rb) return;
         e.Kind = rb.Kind;
+        e.Standing = false;
         _listsDirty = true;
         JBody body = e.Body;
         switch (rb.Kind)
@@ -612,6 +719,7 @@ public sealed class PhysicsWorld : IScenePhysics
                 break;
             default:
                 body.MotionType = MotionType.Static;
+                body.SetActivationState(false);
                 WatchStatic(e.Owner);
                 break;
         }
@@ -697,6 +805,12 @@ internal sealed class BodyEntry
 
     /// <summary>Stepped at least once (a new body is always tested for triggers).</summary>
     public bool Seen { get; set; }
+
+    /// <summary>Kinematic, brought to rest at its object's pose by the last follow (velocity zero).</summary>
+    public bool Standing { get; set; }
+
+    /// <summary>The object's world version when a kinematic body last followed it.</summary>
+    public int FollowedVersion { get; set; } = -1;
 
     /// <summary>Did not move in the last step: asleep throughout, or kinematic and standing.</summary>
     public bool Still { get; set; }
