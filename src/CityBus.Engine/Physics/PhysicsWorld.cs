@@ -17,9 +17,11 @@ namespace CityBus.Engine.Physics;
 /// <para>
 /// Triggers never collide: a broad-phase filter drops every pair with a trigger, and after each step
 /// the shapes of every moving body are tested against the triggers they touch, diffed against the
-/// previous step's overlaps to raise one enter and one exit per pass. A body that did not move in the
+/// overlaps held so far to raise one enter and one exit per pass. A body that did not move in the
 /// step (asleep, or kinematic and standing) is not tested again: its overlaps with whatever did not move
-/// either are carried over, and whatever moved tests it from its own side. Deactivating an object (or disabling its collider) takes its body out of the
+/// either are kept as they are, and whatever moved tests it from its own side. Statics sleep from the
+/// start and standing kinematic bodies are not touched until their object moves, so a step's work
+/// follows what moves. Deactivating an object (or disabling its collider) takes its body out of the
 /// world and ends its contacts silently: no exit is delivered to either side, and nothing more is
 /// delivered that step; reactivating it inside a trigger raises a fresh enter.
 /// </para>
@@ -42,8 +44,12 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<SceneObject> _dirty = new();
     private readonly HashSet<SceneObject> _dirtySet = new();
     private readonly List<IPhysicsStepHook> _hooks = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
+    private HeldOverlap[] _held = new HeldOverlap[16];
+    private int _heldCount;
+    private readonly Dictionary<long, int> _heldIndex = new();
+    private readonly HashSet<long> _found = new();
+    private readonly List<HeldOverlap> _ended = new();
+    private long _frontStamp;
     private int _triggerCount;
     private readonly List<IDynamicTreeProxy> _hits = new();
     private readonly List<IDynamicTreeProxy> _rayHits = new();
@@ -102,7 +108,7 @@ public sealed class PhysicsWorld : IScenePhysics
     public int MovingCount => _moving.Count;
 
     /// <summary>Trigger overlaps held from the last step.</summary>
-    public int OverlapCount => _overlaps.Count;
+    public int OverlapCount => _heldCount;
 
     /// <summary>Slots of the broad phase's pair set, which the narrow phase walks each step (diagnostics).</summary>
     public int PairSlotCount => _pairSlots.Slots;
@@ -301,32 +307,88 @@ public sealed class PhysicsWorld : IScenePhysics
 
     // ---- triggers and collisions ---------------------------------------------------------------
 
+    /// <summary>
+    /// Trigger overlaps are kept from step to step and only the pairs with a side that moved are looked
+    /// at again, so a step's cost follows what moves, not how many volumes stand in each other. Events
+    /// keep the order of a full re-test: enters in the order the tests find them, then exits in the
+    /// order the pairs were last found (pairs found this step first, then the older ones as they were).
+    /// </summary>
     private void DetectTriggers()
     {
-        HashSet<long> next = _overlapsNext;
-        next.Clear();
+        HashSet<long> found = _found;
+        found.Clear();
         DynamicTree tree = _world.DynamicTree;
         for (int i = 0; i < _moving.Count; i++)
         {
             BodyEntry e = _moving[i];
-            if (e.Kind != BodyKind.Static && !e.Still) Test(e, next, tree, stillOnly: false);
+            if (e.Kind != BodyKind.Static && !e.Still) Test(e, found, tree, stillOnly: false);
         }
         // A static made since the last step, beside bodies that did not move: nobody else tests the pair.
         for (int i = 0; i < _freshStatics.Count; i++)
-            if (_freshStatics[i] is { Alive: true, Kind: BodyKind.Static } f) Test(f, next, tree, stillOnly: true);
+            if (_freshStatics[i] is { Alive: true, Kind: BodyKind.Static } f) Test(f, found, tree, stillOnly: true);
         _freshStatics.Clear();
-        // Pairs where neither side moved overlap as they did.
-        foreach (long key in _overlaps)
+
+        // Held pairs: a side gone ends silently; neither side moved, it overlaps as it did; otherwise it
+        // holds only if a test found it again.
+        _ended.Clear();
+        for (int i = 0; i < _heldCount;)
         {
-            BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
-            if (a is { Alive: true } && b is { Alive: true } && Unmoved(a) && Unmoved(b)) next.Add(key);
+            ref HeldOverlap h = ref _held[i];
+            bool gone = !h.A.Alive || !h.B.Alive;
+            if (!gone && (Unmoved(h.A) && Unmoved(h.B) || found.Contains(h.Key)))
+            {
+                i++;
+                continue;
+            }
+            if (!gone) _ended.Add(h);
+            RemoveHeld(i);
         }
-        foreach (long key in next)
-            if (!_overlaps.Contains(key)) QueueTrigger(key, begin: true);
-        foreach (long key in _overlaps)
-            if (!next.Contains(key)) QueueTrigger(key, begin: false);
-        _overlapsNext = _overlaps;
-        _overlaps = next;
+        long front = _frontStamp - found.Count;
+        long stamp = front;
+        foreach (long key in found)
+        {
+            if (_heldIndex.TryGetValue(key, out int at)) _held[at].Stamp = stamp++;
+            else
+            {
+                BodyEntry a = _byId[(int)(key >> 32)]!, b = _byId[(int)(key & 0xffffffff)]!;
+                AddHeld(new HeldOverlap { Key = key, A = a, B = b, Stamp = stamp++ });
+                QueueTrigger(a, b, begin: true);
+            }
+        }
+        _frontStamp = front;
+        if (_ended.Count > 1) _ended.Sort(ByStamp);
+        for (int i = 0; i < _ended.Count; i++) QueueTrigger(_ended[i].A, _ended[i].B, begin: false);
+        _ended.Clear();
+    }
+
+    private static readonly Comparison<HeldOverlap> ByStamp = (x, y) => x.Stamp.CompareTo(y.Stamp);
+
+    private void AddHeld(in HeldOverlap h)
+    {
+        if (_heldCount == _held.Length) Array.Resize(ref _held, Math.Max(16, _held.Length * 2));
+        _held[_heldCount] = h;
+        _heldIndex[h.Key] = _heldCount;
+        _heldCount++;
+    }
+
+    private void RemoveHeld(int i)
+    {
+        _heldIndex.Remove(_held[i].Key);
+        int last = --_heldCount;
+        if (i != last)
+        {
+            _held[i] = _held[last];
+            _heldIndex[_held[i].Key] = i;
+        }
+        _held[last] = default;
+    }
+
+    /// <summary>A trigger pair overlapping now; <see cref="Stamp"/> orders the pairs as a full re-test would list them.</summary>
+    private struct HeldOverlap
+    {
+        public long Key;
+        public BodyEntry A, B;
+        public long Stamp;
     }
 
     private static bool Unmoved(BodyEntry e) => e.Kind == BodyKind.Static || e.Still;
@@ -356,11 +418,8 @@ public sealed class PhysicsWorld : IScenePhysics
         }
     }
 
-    private void QueueTrigger(long key, bool begin)
+    private void QueueTrigger(BodyEntry a, BodyEntry b, bool begin)
     {
-        BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
-        // A body that left the world ends its contacts silently.
-        if (a is null || b is null || !a.Alive || !b.Alive) return;
         // The moving, solid side hears first, as it would for a bus driving into a volume.
         if (a.IsTrigger && !b.IsTrigger) (a, b) = (b, a);
         _pending.Add(new PendingContact(begin ? ContactKind.TriggerBegin : ContactKind.TriggerEnd, a, b, default, 0));
@@ -560,8 +619,10 @@ public sealed class PhysicsWorld : IScenePhysics
         // Room for two overlaps a trigger, made here rather than by the sets growing mid-drive: a
         // steady frame allocates nothing.
         int room = 2 * _triggerCount;
-        if (_overlaps.Capacity < room) _overlaps.EnsureCapacity(room);
-        if (_overlapsNext.Capacity < room) _overlapsNext.EnsureCapacity(room);
+        if (_held.Length < room) Array.Resize(ref _held, room);
+        _heldIndex.EnsureCapacity(room);
+        _found.EnsureCapacity(room);
+        if (_ended.Capacity < room) _ended.Capacity = room;
     }
 
     private void RebuildNow(SceneObject owner)

@@ -115,6 +115,32 @@ public class PhysicsCostTests
         Assert.Equal(0.5f, box.Transform.Position.Y, 0.02f);
     }
 
+    [Fact]
+    public void Exits_come_in_the_order_the_pairs_were_found()
+    {
+        SceneObject bus = null!;
+        ContactLog log = null!;
+        var t = new TestApp(s =>
+        {
+            // Eight volumes in a row, entered at once.
+            for (int i = 0; i < 8; i++) World.Volume(s, new Vector3(i * 0.2f, 1, 0), new Vector3(1, 1, 1), "v" + i);
+            bus = World.Box(s, new Vector3(-20, 1, 0), BodyKind.Kinematic, "bus", gravity: false);
+            bus.Transform.LocalScale = new Vector3(2, 1, 1);
+            log = bus.AddComponent(new ContactLog());
+        }, Tick);
+        t.Frames(3);
+        bus.Transform.Position = new Vector3(0.7f, 1, 0);
+        t.Frames(3);
+        string[] begins = log.Events.ToArray();
+        Assert.Equal(8, begins.Length);
+        // Standing still for a while, then gone: the exits follow the enters' order.
+        t.Frames(90);
+        log.Events.Clear();
+        bus.Transform.Position = new Vector3(-20, 1, 0);
+        t.Frames(2);
+        Assert.Equal(begins.Select(e => e.Replace("begin:", "end:")), log.Events);
+    }
+
     [Theory]
     [InlineData(6f, true)]
     [InlineData(100f, true)]
