@@ -18,7 +18,8 @@ internal sealed class PhysicsProbe
 
     private readonly double[] _world = new double[(int)World.Timings.Last];
     private readonly double[] _tree = new double[(int)DynamicTree.Timings.Last];
-    private long _slots, _scan, _overlapsHeld, _movingBodies;
+    private long _slots, _scan, _overlapsHeld, _movingBodies, _firstSecondSamples;
+    private double _firstSecondMs;
     private static readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> Noop = (_, _) => { };
     private CountingFilter? _filter;
     private long _samples, _bodies, _active, _islands, _proxies, _contacts, _pairs;
@@ -49,7 +50,18 @@ internal sealed class PhysicsProbe
         var native = (World)NativeWorld.GetValue(world)!;
         _overlapsHeld += world.OverlapCount;
         _movingBodies += world.MovingCount;
-        for (int i = 0; i < _world.Length; i++) _world[i] += native.DebugTimings[i];
+        double stepMs = 0;
+        for (int i = 0; i < _world.Length; i++)
+        {
+            _world[i] += native.DebugTimings[i];
+            stepMs += native.DebugTimings[i];
+        }
+        // The level's first second: everything just made, statics included.
+        if (_samples < 60)
+        {
+            _firstSecondMs += stepMs;
+            _firstSecondSamples++;
+        }
         for (int i = 0; i < _tree.Length; i++) _tree[i] += native.DynamicTree.DebugTimings[i];
         _samples++;
         _bodies += native.RigidBodies.Count;
@@ -85,6 +97,7 @@ internal sealed class PhysicsProbe
         double inWorld = probes.Sum(p => p._world.Sum()) / 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics step {stepSeconds * 1e6 / samples:0.0} us a frame: Jitter's World.Step {inWorld * 1e6 / samples:0.0} us, the engine's part around it (syncing bodies, triggers, contacts) {(stepSeconds - inWorld) * 1e6 / samples:0.0} us"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  Jitter's World.Step in a level's first second {probes.Sum(p => p._firstSecondMs) * 1000 / Math.Max(1, probes.Sum(p => p._firstSecondSamples)):0.0} us a step"));
         Console.WriteLine($"  trigger overlaps held {probes.Sum(p => p._overlapsHeld) / (double)samples:0.0}, bodies looked at each step (not static) {probes.Sum(p => p._movingBodies) / (double)samples:0.0}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bodies {probes.Sum(p => p._bodies) / (double)samples:0.0}, active {probes.Sum(p => p._active) / (double)samples:0.0}, active islands {probes.Sum(p => p._islands) / (double)samples:0.0}, broad-phase proxies {probes.Sum(p => p._proxies) / (double)samples:0.0}, pairs {probes.Sum(p => p._pairs) / (double)samples:0.0}"));
