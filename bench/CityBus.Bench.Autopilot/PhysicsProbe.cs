@@ -9,7 +9,11 @@ namespace CityBus.Bench.Autopilot;
 
 /// <summary>
 /// What the physics world did each step, read from Jitter's own stage timings of the last step and its
-/// body counts (the world is reached the way the diagnostics of the engine reach it).
+/// body counts (the world is reached the way the diagnostics of the engine reach it): the active bodies
+/// by kind, the broad phase's pair slots and what walking them costs, the trigger overlaps held, the
+/// step in a level's first second. PROBE_PAIRS=1 also lists the pairs the narrow phase is handed, by
+/// kind, and whether the engine's filter let them through (slow: names are built per pair);
+/// PROBE_TIMELINE=1 prints the active bodies over a level's first seconds.
 /// </summary>
 internal sealed class PhysicsProbe
 {
