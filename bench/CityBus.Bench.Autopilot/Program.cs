@@ -81,7 +81,7 @@ public static partial class Program
         var results = new List<Result>();
         bool allDone = true;
         Console.WriteLine($"{(process ? "one process per level" : "in-process")}, {Environment.ProcessorCount} cores, load {Load()}");
-        Console.WriteLine($"{"level",-11} {"game s",7} {"wall s",7} {"sim/wall",9} {"build s",8} {"steady",8}  load");
+        Console.WriteLine($"{"level",-11} {"game s",7} {"wall s",7} {"sim/wall",9} {"build s",8} {"steady",8} {"cpu us/f",9}  load");
         for (int r = 0; r < runs; r++)
         {
             foreach (LaunchLevel level in levels)
@@ -94,13 +94,13 @@ public static partial class Program
                 }
                 results.Add(result);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{level,-11} {result.GameSeconds,7:0.0} {result.WallSeconds,7:0.00} {result.Rate,9:0} {Show(result.BuildSeconds, "0.00"),8} {Show(result.SteadyRate, "0"),8}  {Load()}"));
+                    $"{level,-11} {result.GameSeconds,7:0.0} {result.WallSeconds,7:0.00} {result.Rate,9:0} {Show(result.BuildSeconds, "0.00"),8} {Show(result.SteadyRate, "0"),8} {Show(result.CpuPerFrame, "0.0"),9}  {Load()}"));
             }
         }
         if (results.Count == 0) return 2;
 
         double median = Median(results.Select(x => x.Rate));
-        string steady = process ? "" : string.Create(CultureInfo.InvariantCulture, $", steady {Median(results.Select(x => x.SteadyRate!.Value)):0} (spread {results.Min(x => x.SteadyRate!.Value):0}-{results.Max(x => x.SteadyRate!.Value):0})");
+        string steady = process ? "" : string.Create(CultureInfo.InvariantCulture, $", steady {Median(results.Select(x => x.SteadyRate!.Value)):0} (spread {results.Min(x => x.SteadyRate!.Value):0}-{results.Max(x => x.SteadyRate!.Value):0}), CPU {Median(results.Select(x => x.CpuPerFrame!.Value)):0.0} us a frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median over {results.Count} runs: {median:0} simulated s per wall s (spread {results.Min(x => x.Rate):0}-{results.Max(x => x.Rate):0}){steady}; goal at least {Goal:0}; load {Load()}"));
         if (profiler is not null)
@@ -113,7 +113,8 @@ public static partial class Program
 
     private static readonly List<PhysicsProbe> Probes = new();
 
-    private sealed record Result(double GameSeconds, double WallSeconds, double? BuildSeconds, double? SteadyRate, long Frames)
+    /// <param name="CpuPerFrame">Once the scene is built: this thread's CPU microseconds a frame, which other load on the machine does not inflate.</param>
+    private sealed record Result(double GameSeconds, double WallSeconds, double? BuildSeconds, double? SteadyRate, long Frames, double? CpuPerFrame)
     {
         public double Rate => GameSeconds / WallSeconds;
     }
@@ -168,6 +169,7 @@ public static partial class Program
             long framesAtBuild = app.Clock.FrameCount;
 
             app.Profiler = profiler;
+            double cpuAtBuild = ThreadCpu.Seconds();
             long end = app.Clock.RealTicks + Engine.Timing.GameClock.SecondsToTicks(LevelLaunch.DefaultAutopilotSeconds);
             var physics = profiler is null ? null : new PhysicsProbe();
             while (driver.Outcome == AutopilotOutcome.Running && app.Clock.RealTicks < end)
@@ -177,6 +179,7 @@ public static partial class Program
             }
             if (physics is not null) Probes.Add(physics);
             app.Profiler = null;
+            double cpu = ThreadCpu.Seconds() - cpuAtBuild;
             double wall = clock.Elapsed.TotalSeconds;
             app.Settings.Flush();
             if (driver.Outcome != AutopilotOutcome.Completed)
@@ -184,7 +187,8 @@ public static partial class Program
                 Console.Error.WriteLine($"{level}: {driver.Outcome} after {app.Clock.GameTime:0.0} s of game time; see {data}/citybus.log");
                 return null;
             }
-            return new Result(app.Clock.GameTime, wall, build, (app.Clock.GameTime - gameAtBuild) / (wall - build), app.Clock.FrameCount - framesAtBuild);
+            long frames = app.Clock.FrameCount - framesAtBuild;
+            return new Result(app.Clock.GameTime, wall, build, (app.Clock.GameTime - gameAtBuild) / (wall - build), frames, cpu * 1e6 / Math.Max(1, frames));
         }
         finally
         {
@@ -214,7 +218,7 @@ public static partial class Program
                 Console.Error.WriteLine($"{level}: exit {p.ExitCode}, not completed: {stderr.Result.Trim()}");
                 return null;
             }
-            return new Result(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), wall, null, null, 0);
+            return new Result(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), wall, null, null, 0, null);
         }
         finally
         {

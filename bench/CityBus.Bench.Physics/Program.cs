@@ -14,6 +14,13 @@ namespace CityBus.Bench.Physics;
 /// ours, the physics step 39.2 us (1.39x); ours, a whole frame with one tick 51.6 us (1.83x);
 /// 0 bytes allocated per tick in all three.
 /// </para>
+/// <para>
+/// Since the step keeps Jitter's pair set small, lets statics sleep from the start, skips standing
+/// kinematic bodies and holds trigger overlaps between steps (--quick, median of 3 interleaved runs on
+/// the shared machine under load): ours, the physics step 38.7 to 23.7 us; the frame 54.9 to 37.3 us;
+/// Jitter2 alone (which walks its 16,384 pair slots each step) about 43 us; still 0 bytes a tick, and
+/// the bus ends on the same spot to the bit.
+/// </para>
 /// </summary>
 public static class Program
 {

@@ -17,9 +17,11 @@ namespace CityBus.Engine.Physics;
 /// <para>
 /// Triggers never collide: a broad-phase filter drops every pair with a trigger, and after each step
 /// the shapes of every moving body are tested against the triggers they touch, diffed against the
-/// previous step's overlaps to raise one enter and one exit per pass. A body that did not move in the
+/// overlaps held so far to raise one enter and one exit per pass. A body that did not move in the
 /// step (asleep, or kinematic and standing) is not tested again: its overlaps with whatever did not move
-/// either are carried over, and whatever moved tests it from its own side. Deactivating an object (or disabling its collider) takes its body out of the
+/// either are kept as they are, and whatever moved tests it from its own side. Statics sleep from the
+/// start and standing kinematic bodies are not touched until their object moves, so a step's work
+/// follows what moves. Deactivating an object (or disabling its collider) takes its body out of the
 /// world and ends its contacts silently: no exit is delivered to either side, and nothing more is
 /// delivered that step; reactivating it inside a trigger raises a fresh enter.
 /// </para>
@@ -31,6 +33,7 @@ public sealed class PhysicsWorld : IScenePhysics
 
     private readonly Scene _scene;
     private readonly World _world;
+    private readonly PairSlots _pairSlots;
     private readonly List<BodyEntry> _entries = new();
     private readonly List<BodyEntry> _moving = new();
     private readonly List<SceneObject> _movedStatics = new();
@@ -41,10 +44,15 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<SceneObject> _dirty = new();
     private readonly HashSet<SceneObject> _dirtySet = new();
     private readonly List<IPhysicsStepHook> _hooks = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
+    private HeldOverlap[] _held = new HeldOverlap[16];
+    private int _heldCount;
+    private readonly Dictionary<long, int> _heldIndex = new();
+    private readonly HashSet<long> _found = new();
+    private readonly List<HeldOverlap> _ended = new();
+    private long _frontStamp;
     private int _triggerCount;
     private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<IDynamicTreeProxy> _rayHits = new();
     private readonly List<BodyEntry> _freshStatics = new();
     private readonly List<PendingContact> _pending = new();
     private readonly List<(Arbiter Arbiter, Vector3 RelativeVelocity)> _begun = new();
@@ -66,6 +74,7 @@ public sealed class PhysicsWorld : IScenePhysics
         };
         _world.BroadPhaseFilter = new TriggerFilter();
         _world.PreSubStep += OnPreSubStep;
+        _pairSlots = new PairSlots(_world.DynamicTree);
         _rayPre = RayPre;
     }
 
@@ -95,8 +104,14 @@ public sealed class PhysicsWorld : IScenePhysics
         }
     }
 
+    /// <summary>Bodies that are not static (looked at each step).</summary>
+    public int MovingCount => _moving.Count;
+
     /// <summary>Trigger overlaps held from the last step.</summary>
-    public int OverlapCount => _overlaps.Count;
+    public int OverlapCount => _heldCount;
+
+    /// <summary>Slots of the broad phase's pair set, which the narrow phase walks each step (diagnostics).</summary>
+    public int PairSlotCount => _pairSlots.Slots;
 
     /// <summary>The Jitter world itself (benchmarks and diagnostics only).</summary>
     internal World Native => _world;
@@ -119,6 +134,7 @@ public sealed class PhysicsWorld : IScenePhysics
         if (_listsDirty) SortEntries();
         for (int i = 0; i < _moving.Count; i++) SyncBeforeStep(_moving[i], dt);
         for (int i = 0; i < _hooks.Count; i++) _hooks[i].BeforeStep(dt);
+        _pairSlots.Trim();
         _world.Step(dt, false);
         for (int i = 0; i < _moving.Count; i++)
         {
@@ -156,7 +172,19 @@ public sealed class PhysicsWorld : IScenePhysics
             if (moved) SyncFromTransform(e, teleport: true);
             e.Still = seen && !moved && !e.Body.IsActive;
         }
-        else if (e.Kind == BodyKind.Kinematic) e.Still = FollowTransform(e, dt) && seen;
+        else if (e.Kind == BodyKind.Kinematic)
+        {
+            // Standing, and neither the object nor a parent moved since: nothing to follow.
+            int placed = e.Transform.WorldVersion;
+            if (e.Standing && placed == e.FollowedVersion)
+            {
+                e.Still = seen;
+                return;
+            }
+            e.Standing = FollowTransform(e, dt);
+            e.FollowedVersion = placed;
+            e.Still = e.Standing && seen;
+        }
     }
 
     private void SortEntries()
@@ -201,7 +229,10 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (e is null || !e.Alive || e.Kind != BodyKind.Static || e.Transform.Version == e.WrittenVersion) return;
         e.Kind = BodyKind.Kinematic;
+        e.Standing = false;
         e.Body.MotionType = MotionType.Kinematic;
+        // Statics are put to sleep when made; a sleeping body would not carry the velocity that follows the object.
+        e.Body.SetActivationState(true);
         _listsDirty = true;
     }
 
@@ -256,6 +287,7 @@ public sealed class PhysicsWorld : IScenePhysics
         e.Body.Position = PhysicsMath.J(t.Position + Vector3.Transform(e.CenterOfMass, rot));
         e.Body.Orientation = PhysicsMath.J(rot);
         e.WrittenVersion = t.Version;
+        e.Standing = false;
         if (teleport && e.Kind == BodyKind.Kinematic)
         {
             e.Body.Velocity = JVector.Zero;
@@ -275,32 +307,88 @@ public sealed class PhysicsWorld : IScenePhysics
 
     // ---- triggers and collisions ---------------------------------------------------------------
 
+    /// <summary>
+    /// Trigger overlaps are kept from step to step and only the pairs with a side that moved are looked
+    /// at again, so a step's cost follows what moves, not how many volumes stand in each other. Events
+    /// keep the order of a full re-test: enters in the order the tests find them, then exits in the
+    /// order the pairs were last found (pairs found this step first, then the older ones as they were).
+    /// </summary>
     private void DetectTriggers()
     {
-        HashSet<long> next = _overlapsNext;
-        next.Clear();
+        HashSet<long> found = _found;
+        found.Clear();
         DynamicTree tree = _world.DynamicTree;
         for (int i = 0; i < _moving.Count; i++)
         {
             BodyEntry e = _moving[i];
-            if (e.Kind != BodyKind.Static && !e.Still) Test(e, next, tree, stillOnly: false);
+            if (e.Kind != BodyKind.Static && !e.Still) Test(e, found, tree, stillOnly: false);
         }
         // A static made since the last step, beside bodies that did not move: nobody else tests the pair.
         for (int i = 0; i < _freshStatics.Count; i++)
-            if (_freshStatics[i] is { Alive: true, Kind: BodyKind.Static } f) Test(f, next, tree, stillOnly: true);
+            if (_freshStatics[i] is { Alive: true, Kind: BodyKind.Static } f) Test(f, found, tree, stillOnly: true);
         _freshStatics.Clear();
-        // Pairs where neither side moved overlap as they did.
-        foreach (long key in _overlaps)
+
+        // Held pairs: a side gone ends silently; neither side moved, it overlaps as it did; otherwise it
+        // holds only if a test found it again.
+        _ended.Clear();
+        for (int i = 0; i < _heldCount;)
         {
-            BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
-            if (a is { Alive: true } && b is { Alive: true } && Unmoved(a) && Unmoved(b)) next.Add(key);
+            ref HeldOverlap h = ref _held[i];
+            bool gone = !h.A.Alive || !h.B.Alive;
+            if (!gone && (Unmoved(h.A) && Unmoved(h.B) || found.Contains(h.Key)))
+            {
+                i++;
+                continue;
+            }
+            if (!gone) _ended.Add(h);
+            RemoveHeld(i);
         }
-        foreach (long key in next)
-            if (!_overlaps.Contains(key)) QueueTrigger(key, begin: true);
-        foreach (long key in _overlaps)
-            if (!next.Contains(key)) QueueTrigger(key, begin: false);
-        _overlapsNext = _overlaps;
-        _overlaps = next;
+        long front = _frontStamp - found.Count;
+        long stamp = front;
+        foreach (long key in found)
+        {
+            if (_heldIndex.TryGetValue(key, out int at)) _held[at].Stamp = stamp++;
+            else
+            {
+                BodyEntry a = _byId[(int)(key >> 32)]!, b = _byId[(int)(key & 0xffffffff)]!;
+                AddHeld(new HeldOverlap { Key = key, A = a, B = b, Stamp = stamp++ });
+                QueueTrigger(a, b, begin: true);
+            }
+        }
+        _frontStamp = front;
+        if (_ended.Count > 1) _ended.Sort(ByStamp);
+        for (int i = 0; i < _ended.Count; i++) QueueTrigger(_ended[i].A, _ended[i].B, begin: false);
+        _ended.Clear();
+    }
+
+    private static readonly Comparison<HeldOverlap> ByStamp = (x, y) => x.Stamp.CompareTo(y.Stamp);
+
+    private void AddHeld(in HeldOverlap h)
+    {
+        if (_heldCount == _held.Length) Array.Resize(ref _held, Math.Max(16, _held.Length * 2));
+        _held[_heldCount] = h;
+        _heldIndex[h.Key] = _heldCount;
+        _heldCount++;
+    }
+
+    private void RemoveHeld(int i)
+    {
+        _heldIndex.Remove(_held[i].Key);
+        int last = --_heldCount;
+        if (i != last)
+        {
+            _held[i] = _held[last];
+            _heldIndex[_held[i].Key] = i;
+        }
+        _held[last] = default;
+    }
+
+    /// <summary>A trigger pair overlapping now; <see cref="Stamp"/> orders the pairs as a full re-test would list them.</summary>
+    private struct HeldOverlap
+    {
+        public long Key;
+        public BodyEntry A, B;
+        public long Stamp;
     }
 
     private static bool Unmoved(BodyEntry e) => e.Kind == BodyKind.Static || e.Still;
@@ -330,11 +418,8 @@ public sealed class PhysicsWorld : IScenePhysics
         }
     }
 
-    private void QueueTrigger(long key, bool begin)
+    private void QueueTrigger(BodyEntry a, BodyEntry b, bool begin)
     {
-        BodyEntry? a = _byId[(int)(key >> 32)], b = _byId[(int)(key & 0xffffffff)];
-        // A body that left the world ends its contacts silently.
-        if (a is null || b is null || !a.Alive || !b.Alive) return;
         // The moving, solid side hears first, as it would for a bus driving into a volume.
         if (a.IsTrigger && !b.IsTrigger) (a, b) = (b, a);
         _pending.Add(new PendingContact(begin ? ContactKind.TriggerBegin : ContactKind.TriggerEnd, a, b, default, 0));
@@ -411,12 +496,94 @@ public sealed class PhysicsWorld : IScenePhysics
         Vector3 dir = Vector3.Normalize(direction);
         _rayIgnore = ignore;
         _rayHitsDynamic = hitDynamic;
-        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), maxDistance, _rayPre, null,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        JVector o = PhysicsMath.J(origin), d = PhysicsMath.J(dir);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = maxDistance <= ShortRay
+            ? CastShort(o, d, maxDistance, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyEntry e) return false;
         hit = new RaycastHit(e.Owner, origin + dir * lambda, PhysicsMath.V(normal), lambda, e.Component);
         return true;
+    }
+
+    /// <summary>Rays up to this long are cast against the shapes whose boxes their segment's box meets.</summary>
+    private const float ShortRay = 64;
+
+    /// <summary>
+    /// A short ray (a wheel's, a driver's look ahead) against the few shapes near it: the tree is asked
+    /// once for the boxes the segment's box meets, the candidates are taken nearest box first, and each
+    /// is cast exactly until the nearest hit so far lies before the next box: the same hit as the tree's
+    /// own ray walk, with fewer exact casts (a wheel over a street skips the ground beneath it).
+    /// </summary>
+    private bool CastShort(in JVector origin, in JVector dir, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        JVector end = origin + dir * maxLambda;
+        var box = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
+        _rayHits.Clear();
+        _world.DynamicTree.Query(_rayHits, box);
+        int n = 0;
+        for (int i = 0; i < _rayHits.Count; i++)
+        {
+            IDynamicTreeProxy p = _rayHits[i];
+            if (p is not IRayCastable || !RayPre(p)) continue;
+            if (!BoxEntry(p.WorldBoundingBox, origin, dir, maxLambda, out float entry)) continue;
+            if (n == _rayOrder.Length) Array.Resize(ref _rayOrder, n * 2);
+            // Insertion by entry; equal entries keep the tree's order.
+            int at = n++;
+            while (at > 0 && _rayOrder[at - 1].Entry > entry)
+            {
+                _rayOrder[at] = _rayOrder[at - 1];
+                at--;
+            }
+            _rayOrder[at] = (entry, p);
+        }
+        _rayHits.Clear();
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = maxLambda;
+        for (int i = 0; i < n; i++)
+        {
+            (float entry, IDynamicTreeProxy p) = _rayOrder[i];
+            _rayOrder[i] = default;
+            // Past the nearest hit (with room for the exact cast's tolerance): nothing further can win.
+            if (proxy is not null && entry > lambda + RaySlack) continue;
+            if (!((IRayCastable)p).RayCast(origin, dir, out JVector hn, out float l) || !(l < lambda)) continue;
+            proxy = p;
+            normal = hn;
+            lambda = l;
+        }
+        return proxy is not null;
+    }
+
+    private const float RaySlack = 1e-3f;
+    private (float Entry, IDynamicTreeProxy Proxy)[] _rayOrder = new (float, IDynamicTreeProxy)[16];
+
+    /// <summary>Where the ray enters a box grown by <see cref="RaySlack"/>, if it does before <paramref name="maxLambda"/>.</summary>
+    private static bool BoxEntry(in JBoundingBox b, in JVector o, in JVector d, float maxLambda, out float entry)
+    {
+        float t0 = 0, t1 = maxLambda;
+        if (!Slab(b.Min.X - RaySlack, b.Max.X + RaySlack, o.X, d.X, ref t0, ref t1) ||
+            !Slab(b.Min.Y - RaySlack, b.Max.Y + RaySlack, o.Y, d.Y, ref t0, ref t1) ||
+            !Slab(b.Min.Z - RaySlack, b.Max.Z + RaySlack, o.Z, d.Z, ref t0, ref t1))
+        {
+            entry = 0;
+            return false;
+        }
+        entry = t0;
+        return true;
+    }
+
+    private static bool Slab(float min, float max, float o, float d, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
@@ -452,8 +619,10 @@ public sealed class PhysicsWorld : IScenePhysics
         // Room for two overlaps a trigger, made here rather than by the sets growing mid-drive: a
         // steady frame allocates nothing.
         int room = 2 * _triggerCount;
-        if (_overlaps.Capacity < room) _overlaps.EnsureCapacity(room);
-        if (_overlapsNext.Capacity < room) _overlapsNext.EnsureCapacity(room);
+        if (_held.Length < room) Array.Resize(ref _held, room);
+        _heldIndex.EnsureCapacity(room);
+        _found.EnsureCapacity(room);
+        if (_ended.Capacity < room) _ended.Capacity = room;
     }
 
     private void RebuildNow(SceneObject owner)
@@ -561,6 +730,10 @@ public sealed class PhysicsWorld : IScenePhysics
         SyncFromTransform(e, teleport: true);
         if (kind == BodyKind.Static)
         {
+            // Placing a body wakes it, and Jitter lets a woken static stand in the active set for a whole
+            // deactivation time: a city built or a scenery set switched on would be integrated and
+            // re-boxed body by body for a second. A static has nothing to simulate: asleep at once.
+            body.SetActivationState(false);
             WatchStatic(owner);
             _freshStatics.Add(e);
         }
@@ -586,6 +759,7 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (_disposed || !e.Alive || e.Component is not { } rb) return;
         e.Kind = rb.Kind;
+        e.Standing = false;
         _listsDirty = true;
         JBody body = e.Body;
         switch (rb.Kind)
@@ -606,6 +780,7 @@ public sealed class PhysicsWorld : IScenePhysics
                 break;
             default:
                 body.MotionType = MotionType.Static;
+                body.SetActivationState(false);
                 WatchStatic(e.Owner);
                 break;
         }
@@ -691,6 +866,12 @@ internal sealed class BodyEntry
 
     /// <summary>Stepped at least once (a new body is always tested for triggers).</summary>
     public bool Seen { get; set; }
+
+    /// <summary>Kinematic, brought to rest at its object's pose by the last follow (velocity zero).</summary>
+    public bool Standing { get; set; }
+
+    /// <summary>The object's world version when a kinematic body last followed it.</summary>
+    public int FollowedVersion { get; set; } = -1;
 
     /// <summary>Did not move in the last step: asleep throughout, or kinematic and standing.</summary>
     public bool Still { get; set; }
