@@ -129,14 +129,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
         WarmList(_activeBatches, 0);
         WarmList(_keptBatches, 0);
-        // A scene with lamps meets the lamp shader too; its first draws would otherwise pay for it mid-drive.
+        // A scene with lamps meets the lamp shader too; its first draws would otherwise pay for it
+        // mid-drive. The meshes are up already, so one draw per material is enough for that.
         FindCamera(app);
         _localLights.Clear();
         _lamps.ForgetLights();
         if (HasLocalLights())
         {
-            WarmList(_activeBatches, -1);
-            WarmList(_keptBatches, -1);
+            _warmedMaterials.Clear();
+            WarmList(_activeBatches, -1, _warmedMaterials);
+            WarmList(_keptBatches, -1, _warmedMaterials);
         }
         _particles.Begin();
         _particles.AddWarmUp();
@@ -148,12 +150,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadRenderTexture(rt);
     }
 
-    private void WarmList(StaticBatches? batches, int lights)
+    private readonly HashSet<EngineMaterial> _warmedMaterials = new(ReferenceEqualityComparer.Instance);
+
+    /// <param name="once">When given, a material already in it is not drawn again.</param>
+    private void WarmList(StaticBatches? batches, int lights, HashSet<EngineMaterial>? once = null)
     {
         if (batches is null) return;
-        foreach (StaticBatch b in batches.Batches) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, lights);
+        foreach (StaticBatch b in batches.Batches)
+            if (once?.Add(b.Material) != false) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, lights);
         foreach (MeshRenderer mr in batches.Dynamic)
-            if (mr.Mesh is { } mesh && mr.Material is { } mat) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity, lights);
+            if (mr.Mesh is { } mesh && mr.Material is { } mat && once?.Add(mat) != false) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity, lights);
     }
 
     private bool HasLocalLights()
