@@ -50,15 +50,9 @@ public static class Launcher
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
-        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
-        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
-        using FileLoggerProvider? ownedLog = logFile;
-        var log = new GameLog(loggers.CreateLogger("CityBus"));
-        if (logFile is { WritesAside: true })
-            log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
-        else if (logFile is not null)
-            log.Info($"Log file: {logFile.Path}");
-        StartupTimeline.Mark("logging");
+        // The log is written from the start; what comes before its file is open is kept until then.
+        var deferred = new DeferredLogger();
+        var log = new GameLog(deferred);
 
         // A replay runs as it was recorded: its stored values, preferences and consent in memory, the
         // player's own files untouched.
@@ -80,8 +74,25 @@ public static class Launcher
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         prefsFile?.Watch(prefs);
         StartupTimeline.Mark("store and preferences");
+        // The sound device before the window: both start through the same library, whose log level
+        // the window's start-up guard relies on.
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         StartupTimeline.Mark("audio");
+        // The window opens on its own thread while the rest of the run is set up and the first scene
+        // built; it shows the loading frame until the run's loop takes it over.
+        using EarlyWindow? early = options.Headless ? null
+            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log);
+
+        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
+        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
+        using FileLoggerProvider? ownedLog = logFile;
+        ILogger runLogger = loggers.CreateLogger("CityBus");
+        if (logFile is { WritesAside: true })
+            runLogger.LogWarning("{Message}", $"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
+        else if (logFile is not null)
+            runLogger.LogInformation("{Message}", $"Log file: {logFile.Path}");
+        deferred.Attach(runLogger);
+        StartupTimeline.Mark("logging");
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
@@ -151,7 +162,7 @@ public static class Launcher
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
             SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
             Prepare = prepare,
-        });
+        }, null, early);
         // Headless runs and the autopilot build first; a plain windowed run builds on a worker while the
         // window opens.
         int Built(Func<int> then)

@@ -79,56 +79,80 @@ public static class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the time limit passes. 0 on a clean run.</summary>
     public static int Run(App app, WindowOptions options) => Run(app, options, null);
 
-    internal static int Run(App app, WindowOptions options, FrameProbe? probe)
+    internal static int Run(App app, WindowOptions options, FrameProbe? probe) => Run(app, options, probe, null);
+
+    /// <summary>
+    /// As <see cref="Run(App, WindowOptions)"/>, in a window already opened (or opening) by
+    /// <paramref name="early"/>: the loop then runs on that window's thread, and this one waits for it.
+    /// </summary>
+    internal static int Run(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
-        if (!DisplayAvailable(out string reason))
+        if (early is null) return RunHere(app, options, probe, null, null);
+        // The scene starts building now, while the window may still be opening.
+        Task<PreparedStart>? prepared = options.Prepare is { } prepare ? Task.Run(() => PreparedStart.Run(app, prepare)) : null;
+        return early.Run(() => RunHere(app, options, probe, early, prepared));
+    }
+
+    private static int RunHere(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early, Task<PreparedStart>? prepared)
+    {
+        if (early is { IsOpen: false } || (early is null && !DisplayAvailable(out _)))
         {
+            string reason = early?.Problem ?? (DisplayAvailable(out string why) ? "it went away" : why);
             app.Log.Error($"Cannot open the window: {reason}.");
+            // Never leave the worker building into an app that is going away.
+            try { prepared?.Wait(); } catch (AggregateException) { }
             return NoDisplayExitCode;
         }
-        bool windowOpen = false;
+        bool windowOpen = early is not null;
         WindowSession? session = null;
-        Task<PreparedStart>? prepared = null;
+        LoadingFrame? loading = early?.Loading;
+        WindowParts? parts = early?.TakeParts();
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Always run: left to itself the window library would block in its event wait while the
-            // window is minimised, so that time limits, real-time waits and the replay key's clock
-            // would stand still; the loop sleeps in its own minimised branch instead.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
-            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+            if (early is null)
             {
-                // The scene may still be building on the worker: let it finish before saving.
-                try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-                app.Settings.Flush();
-            });
-            if (!Raylib.IsWindowReady())
-            {
-                app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
-                return NoDisplayExitCode;
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                // Always run: left to itself the window library would block in its event wait while the
+                // window is minimised, so that time limits, real-time waits and the replay key's clock
+                // would stand still; the loop sleeps in its own minimised branch instead.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+                if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
+                WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+                {
+                    // The scene may still be building on the worker: let it finish before saving.
+                    try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+                    app.Settings.Flush();
+                });
+                if (!Raylib.IsWindowReady())
+                {
+                    app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
+                    return NoDisplayExitCode;
+                }
+                windowOpen = true;
+                Launch.StartupTimeline.Mark("window");
+                if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             }
-            windowOpen = true;
-            Launch.StartupTimeline.Mark("window");
             if (prepared is { IsCompleted: false })
             {
-                // While the scene is still building: a plain frame, so the window shows no garbage and
-                // the driver's first-present set-up is done now rather than on the first real frame.
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(20, 26, 36, 255));
-                Raylib.EndDrawing();
-                Launch.StartupTimeline.Mark("blank frame");
+                // While the scene is still building: the loading frame, drawn again now and then so the
+                // window answers its events; the scene's first frame replaces it.
+                loading ??= new LoadingFrame(FontCache.FindSystemFont());
+                while (!prepared.IsCompleted)
+                {
+                    loading.Show();
+                    try { prepared.Wait(LoadingFrame.RedrawMilliseconds); } catch (AggregateException) { }
+                }
             }
             PreparedStart? ready = prepared?.GetAwaiter().GetResult();
             if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe, ready);
+            session = new WindowSession(app, options, probe, ready, parts);
+            parts = null;
             return session.Loop();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -141,10 +165,33 @@ public static class WindowHost
             // Never leave the worker building into an app that is going away.
             try { prepared?.Wait(); } catch (AggregateException) { }
             session?.Dispose();
+            parts?.Dispose();
+            loading?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             try { app.Settings.Flush(); }
             catch (Exception e) { app.Log.Error($"Stored settings could not be written on exit: {e.Message}"); }
         }
+    }
+}
+
+/// <summary>The window's renderers: made as soon as it is open (the shaders compiled), before the run needs them.</summary>
+internal sealed record WindowParts(GpuCache Gpu, FontCache Fonts, SceneRenderer Scene3D, UiRenderer Ui) : IDisposable
+{
+    public static WindowParts Create(CityBus.Engine.Logging.GameLog log)
+    {
+        var gpu = new GpuCache();
+        var fonts = new FontCache(log);
+        var scene3D = new SceneRenderer(log, gpu);
+        Launch.StartupTimeline.Mark("shaders");
+        return new WindowParts(gpu, fonts, scene3D, new UiRenderer(fonts, gpu));
+    }
+
+    public void Dispose()
+    {
+        Ui.ResetShapes();
+        Scene3D.Dispose();
+        Fonts.Dispose();
+        Gpu.Dispose();
     }
 }
 
@@ -215,7 +262,8 @@ internal sealed class WindowSession : IDisposable
     private bool _screenshotTaken;
     private int _appliedFps = -1;
 
-    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null)
+    /// <param name="parts">Renderers made beforehand for this window (the session owns them from now on); null: made here.</param>
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null, WindowParts? parts = null)
     {
         _app = app;
         _options = options;
@@ -225,11 +273,8 @@ internal sealed class WindowSession : IDisposable
         _borderless = options.Fullscreen;
         _appliedSizeVersion = _prefs.Version;
         app.AddService(_stats);
-        Gpu = new GpuCache();
-        Fonts = new FontCache(app.Log);
-        Scene3D = new SceneRenderer(app.Log, Gpu);
-        Launch.StartupTimeline.Mark("shaders");
-        Ui = new UiRenderer(Fonts, Gpu);
+        WindowParts made = parts ?? WindowParts.Create(app.Log);
+        (Gpu, Fonts, Scene3D, Ui) = (made.Gpu, made.Fonts, made.Scene3D, made.Ui);
         _onSceneLoaded = _ => OnSceneLoaded();
         app.Scenes.SceneLoaded += _onSceneLoaded;
         app.Ui.SetViewport(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -373,9 +418,14 @@ internal sealed class WindowSession : IDisposable
     /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
     private void LogFirstFrame()
     {
-        using var process = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
-        _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
+        double ms = Launch.StartupTimeline.SinceProcessStart();
+        Launch.StartupTimeline.FirstFrame(_app.Scenes.Active?.Name ?? "first frame");
+        // A loading frame may have been shown first: both count, the first for how soon the window
+        // showed something, the other for how soon the scene did.
+        double first = Launch.StartupTimeline.FirstFrameMs ?? ms;
+        _app.Log.Info(first < ms - 0.5
+            ? FormattableString.Invariant($"First frame drawn {first:0} ms after the process started ({Launch.StartupTimeline.FirstFrameWhat}); the scene's own first frame {ms:0} ms.")
+            : FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started; the scene's own first frame {ms:0} ms."));
         Launch.StartupTimeline.Mark("first frame");
         _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
     }
@@ -490,9 +540,6 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         _app.Scenes.SceneLoaded -= _onSceneLoaded;
-        Ui.ResetShapes();
-        Scene3D.Dispose();
-        Fonts.Dispose();
-        Gpu.Dispose();
+        new WindowParts(Gpu, Fonts, Scene3D, Ui).Dispose();
     }
 }
