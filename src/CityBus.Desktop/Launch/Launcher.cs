@@ -81,7 +81,7 @@ public static class Launcher
         // The window opens on its own thread while the rest of the run is set up and the first scene
         // built; it shows the loading frame until the run's loop takes it over.
         using EarlyWindow? early = options.Headless ? null
-            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log);
+            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log, recorded is null ? dataFolder : null);
 
         using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
         // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
@@ -162,6 +162,8 @@ public static class Launcher
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
             SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
             Prepare = prepare,
+            // Beside the save; a replay leaves the player's folder as it was.
+            FontCacheFolder = recorded is null ? dataFolder : null,
         }, null, early);
         // Headless runs and the autopilot build first; a plain windowed run builds on a worker while the
         // window opens.

@@ -39,15 +39,18 @@ internal sealed class EarlyWindow : IDisposable
     /// <summary>Why the window did not open, once it has tried; null while it is open or opening.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>The font cache the window draws with: sizes can be staged in it (on any thread) before the window uses it.</summary>
+    public FontCache Fonts { get; private init; } = null!;
+
     /// <summary>The loading frame, drawn while the window waits for its run; null before the window opened.</summary>
     public LoadingFrame? Loading { get; private set; }
 
     /// <summary>Starts opening the window; null where a window must be opened on the process's main thread.</summary>
     /// <param name="beforeExit">Run before the process ends on a failed start (flush the stored settings).</param>
-    public static EarlyWindow? Begin(int width, int height, bool fullscreen, Action beforeExit, GameLog log)
+    public static EarlyWindow? Begin(int width, int height, bool fullscreen, Action beforeExit, GameLog log, string? fontCacheFolder = null)
     {
         if (OperatingSystem.IsMacOS()) return null;
-        var w = new EarlyWindow(width, height, fullscreen, beforeExit) { _log = log };
+        var w = new EarlyWindow(width, height, fullscreen, beforeExit) { _log = log, Fonts = new FontCache(log, cacheFolder: fontCacheFolder) };
         w._started = true;
         w._thread.Start();
         return w;
@@ -127,7 +130,7 @@ internal sealed class EarlyWindow : IDisposable
         Loading.Show();
         // While the run is still being set up: the renderers, their shaders compiled.
         // A driver that refuses them is reported by the run's own window set-up, which tries again.
-        try { _parts = WindowParts.Create(_log); }
+        try { _parts = WindowParts.Create(_log, Fonts); }
         catch (InvalidOperationException) { _parts = null; }
     }
 

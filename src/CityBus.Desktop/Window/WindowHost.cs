@@ -34,6 +34,9 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
     /// window opens: 0 to go on, else the exit code to leave with. The app is not touched meanwhile.
     /// </summary>
     public Func<int>? Prepare { get; init; }
+
+    /// <summary>The data folder whose font cache keeps rasterised text sizes across runs; null: no cache.</summary>
+    public string? FontCacheFolder { get; init; }
 }
 
 /// <summary>A replay the window plays: frames before <see cref="ClipStart"/> run without being drawn, as fast as they go.</summary>
@@ -89,13 +92,14 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
-        if (early is null) return RunHere(app, options, probe, null, null);
+        if (early is null) return RunHere(app, options, probe, null, null, null);
         // The scene starts building now, while the window may still be opening.
-        Task<PreparedStart>? prepared = options.Prepare is { } prepare ? Task.Run(() => PreparedStart.Run(app, prepare)) : null;
-        return early.Run(() => RunHere(app, options, probe, early, prepared));
+        FontCache fonts = early.Fonts;
+        Task<PreparedStart>? prepared = options.Prepare is { } prepare ? Task.Run(() => PreparedStart.Run(app, prepare, fonts, options)) : null;
+        return early.Run(() => RunHere(app, options, probe, early, prepared, fonts));
     }
 
-    private static int RunHere(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early, Task<PreparedStart>? prepared)
+    private static int RunHere(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early, Task<PreparedStart>? prepared, FontCache? fonts)
     {
         if (early is { IsOpen: false } || (early is null && !DisplayAvailable(out _)))
         {
@@ -118,7 +122,11 @@ public static class WindowHost
                 // window is minimised, so that time limits, real-time waits and the replay key's clock
                 // would stand still; the loop sleeps in its own minimised branch instead.
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-                if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
+                if (options.Prepare is { } prepare)
+                {
+                    FontCache staging = fonts = new FontCache(app.Log, cacheFolder: options.FontCacheFolder);
+                    prepared = Task.Run(() => PreparedStart.Run(app, prepare, staging, options));
+                }
                 WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
                 {
                     // The scene may still be building on the worker: let it finish before saving.
@@ -151,7 +159,8 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe, ready, parts);
+            session = new WindowSession(app, options, probe, ready, parts, fonts);
+            fonts = null;
             parts = null;
             return session.Loop();
         }
@@ -166,6 +175,7 @@ public static class WindowHost
             try { prepared?.Wait(); } catch (AggregateException) { }
             session?.Dispose();
             parts?.Dispose();
+            if (parts is null) fonts?.Dispose();
             loading?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             try { app.Settings.Flush(); }
@@ -177,10 +187,11 @@ public static class WindowHost
 /// <summary>The window's renderers: made as soon as it is open (the shaders compiled), before the run needs them.</summary>
 internal sealed record WindowParts(GpuCache Gpu, FontCache Fonts, SceneRenderer Scene3D, UiRenderer Ui) : IDisposable
 {
-    public static WindowParts Create(CityBus.Engine.Logging.GameLog log)
+    /// <param name="fonts">The font cache to draw with (it may hold sizes staged already); null: a new one without a disk cache.</param>
+    public static WindowParts Create(CityBus.Engine.Logging.GameLog log, FontCache? fonts)
     {
         var gpu = new GpuCache();
-        var fonts = new FontCache(log);
+        fonts ??= new FontCache(log);
         var scene3D = new SceneRenderer(log, gpu);
         Launch.StartupTimeline.Mark("shaders");
         return new WindowParts(gpu, fonts, scene3D, new UiRenderer(fonts, gpu));
@@ -205,10 +216,20 @@ internal sealed class PreparedStart
 
     public StaticBatches? Kept { get; private init; }
 
-    public static PreparedStart Run(App app, Func<int> prepare)
+    public static PreparedStart Run(App app, Func<int> prepare, FontCache? fonts = null, WindowOptions? window = null)
     {
         int code = prepare();
         if (code != 0) return new PreparedStart { ExitCode = code };
+        if (fonts is not null && window is not null)
+        {
+            // The text the first frame shows, at the window's size: read or rasterised here, uploaded by the window.
+            app.Ui.SetViewport(Math.Max(320, window.Width), Math.Max(240, window.Height));
+            app.Ui.Layout(app.Scenes.Kept, app.Scenes.Active);
+            var sizes = new List<float>();
+            UiRenderer.FontSizes(app.Ui, sizes);
+            fonts.Stage(sizes);
+            Launch.StartupTimeline.Mark("fonts staged");
+        }
         // Merging is CPU work on the scene alone: done here, the main thread only uploads.
         StaticBatches? active = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
         active?.Update();
@@ -263,7 +284,7 @@ internal sealed class WindowSession : IDisposable
     private int _appliedFps = -1;
 
     /// <param name="parts">Renderers made beforehand for this window (the session owns them from now on); null: made here.</param>
-    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null, WindowParts? parts = null)
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null, WindowParts? parts = null, FontCache? fonts = null)
     {
         _app = app;
         _options = options;
@@ -273,7 +294,7 @@ internal sealed class WindowSession : IDisposable
         _borderless = options.Fullscreen;
         _appliedSizeVersion = _prefs.Version;
         app.AddService(_stats);
-        WindowParts made = parts ?? WindowParts.Create(app.Log);
+        WindowParts made = parts ?? WindowParts.Create(app.Log, fonts);
         (Gpu, Fonts, Scene3D, Ui) = (made.Gpu, made.Fonts, made.Scene3D, made.Ui);
         _onSceneLoaded = _ => OnSceneLoaded();
         app.Scenes.SceneLoaded += _onSceneLoaded;
