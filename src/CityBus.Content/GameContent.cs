@@ -24,4 +24,15 @@ public static class GameContent
         GameSounds.WarmUp();
         Desktop.DesktopOverlays.AddTo(app.Scenes.Kept);
     }
+
+    /// <summary>
+    /// Starts on worker threads what every start needs and no run owns: the sound library, the shipped
+    /// level files, the city's texture atlas. Called as early as a process knows it will play.
+    /// </summary>
+    public static void WarmUp()
+    {
+        GameSounds.WarmUp();
+        Levels.LevelCatalog.WarmUp();
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = City.CityAtlas.Texture, null);
+    }
 }

@@ -47,6 +47,8 @@ public static class Launcher
         }
 
         StartupTimeline.Mark("checks");
+        // The run will play: the content no run owns starts being made on workers now.
+        GameContent.WarmUp();
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 

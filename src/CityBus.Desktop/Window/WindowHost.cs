@@ -411,7 +411,11 @@ internal sealed class WindowSession : IDisposable
             frameSeconds = (now - last) / (double)Stopwatch.Frequency;
             last = now;
             MeasureFrame(frameSeconds, clock.Elapsed.TotalSeconds);
+            if (Frame < _firstFrames.Length) NoteFirstFrames((int)Frame, frameSeconds);
             _probe?.AfterFrame?.Invoke((int)Frame, frameSeconds);
+            // The first frame also did the scene's last warm-up (shaders met for the first time, uploads):
+            // the game's clock goes on by one ordinary frame, not by all of that.
+            if (Frame == 0) frameSeconds = Math.Min(frameSeconds, 1.0 / (TargetFps() > 0 ? TargetFps() : 60));
             Frame++;
             if (last_) break;
         }
@@ -449,6 +453,18 @@ internal sealed class WindowSession : IDisposable
             : FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started; the scene's own first frame {ms:0} ms."));
         Launch.StartupTimeline.Mark("first frame");
         _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
+    }
+
+    // The lengths of the first frames after start-up: a scene that starts with a hitch shows in the log.
+    private readonly double[] _firstFrames = new double[12];
+
+    private void NoteFirstFrames(int frame, double seconds)
+    {
+        _firstFrames[frame] = seconds * 1000;
+        if (frame < _firstFrames.Length - 1) return;
+        var text = new System.Text.StringBuilder();
+        foreach (double ms in _firstFrames) text.Append(text.Length == 0 ? "" : ", ").Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        _app.Log.Info($"The first {_firstFrames.Length} frames took, in ms: {text}.");
     }
 
     private void MeasureFrame(double seconds, double now)
