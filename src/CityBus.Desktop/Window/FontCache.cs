@@ -199,7 +199,7 @@ internal sealed class FontCache : IDisposable
     /// <summary>Sizes staged and not uploaded yet.</summary>
     public int StagedSizes => _staged.Count;
 
-    private static unsafe void Free(RasterFont raster)
+    internal static unsafe void Free(RasterFont raster)
     {
         Raylib.UnloadFontData((GlyphInfo*)raster.Glyphs, raster.Count);
         Raylib.MemFree((void*)raster.Recs);
@@ -207,7 +207,7 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>A staged size, else one from the disk cache, else rasterised (and then cached); null when the TTF cannot be rasterised.</summary>
-    private RasterFont? Obtain(int size) => _staged.TryRemove(size, out RasterFont staged) ? staged : Make(size);
+    internal RasterFont? Obtain(int size) => _staged.TryRemove(size, out RasterFont staged) ? staged : Make(size);
 
     /// <summary>A size from the disk cache, else rasterised (and then cached). Thread-safe.</summary>
     private RasterFont? Make(int size)
