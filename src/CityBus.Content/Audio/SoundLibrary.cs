@@ -106,36 +106,40 @@ public sealed class SoundLibrary
         foreach (string p in _problems) app.Log.Warning(p);
     }
 
+    private const int MakersAtOnce = 3;
+
     private void Build(IVoiceFiles voices)
     {
-        // Every clip is made on its own (synthesis and decoding are pure), side by side on the thread
-        // pool; they are added in this order, so the library is the same however the work fell.
-        Task<SoundClip> engineStart = Task.Run(Synth.EngineStart);
-        Task<SoundClip> engineLoop = Task.Run(Synth.EngineLoop);
-        Task<SoundClip> horn = Task.Run(Synth.Horn);
-        Task<SoundClip> proximityBeep = Task.Run(Synth.ProximityBeep);
-        Task<SoundClip> buttonClick = Task.Run(Synth.ButtonClick);
-        Task<SoundClip> brakeSqueal = Task.Run(Synth.BrakeSqueal);
-        Task<SoundClip> door = Task.Run(Synth.Door);
-        Task<SoundClip> arrivalChime = Task.Run(Synth.ArrivalChime);
-        Task<SoundClip> indicatorTick = Task.Run(Synth.IndicatorTick);
-        Task<SoundClip> parkingAlarm = Task.Run(Synth.ParkingAlarm);
-        Task<SoundClip> reversingBeeper = Task.Run(Synth.ReversingBeeper);
-        Task<SoundClip> parkingSuccess = Task.Run(Synth.ParkingSuccess);
-        Task<SoundClip> fireworks = Task.Run(Synth.Fireworks);
-        Task<SoundClip> rockBump = Task.Run(Synth.RockBump);
-        Task<SoundClip> train = Task.Run(Synth.Train);
-        Task<SoundClip> crossingBell = Task.Run(Synth.CrossingBell);
-        Task<SoundClip> tollCash = Task.Run(Synth.TollCash);
-        Task<SoundClip> barrierMotor = Task.Run(Synth.BarrierMotor);
-        Task<SoundClip> menuClick = Task.Run(Synth.MenuClick);
-        Task<SoundClip> purchase = Task.Run(Synth.Purchase);
-        Task<SoundClip> notEnoughCoins = Task.Run(Synth.NotEnoughCoins);
-        Task<(SoundClip? Clip, string? Problem)> turnLeft = Task.Run(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnLeft, "[Turn left]", out string? problem), problem));
-        Task<(SoundClip? Clip, string? Problem)> turnRight = Task.Run(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnRight, "[Turn right]", out string? problem), problem));
-        Task<(SoundClip? Clip, string? Problem)> pleaseOpenDoor = Task.Run(() => (VoiceFiles.TryDecode(voices, VoiceFiles.PleaseOpenDoor, "[Please open the door]", out string? problem), problem));
-        Task<(SoundClip? Clip, string? Problem)> driveSafe = Task.Run(() => (VoiceFiles.TryDecode(voices, VoiceFiles.DriveSafe, "[Drive safe]", out string? problem), problem));
-        Task<(SoundClip? Clip, string? Problem)> passengerPlease = Task.Run(() => (VoiceFiles.TryDecode(voices, VoiceFiles.Please, "Passenger: \"Please\"", out string? problem), problem));
+        // Every clip is made on its own (synthesis and decoding are pure), a few side by side: start-up
+        // opens the window and builds the first scene meanwhile. They are added in this order, so the
+        // library is the same however the work fell.
+        TaskFactory make = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, MakersAtOnce).ConcurrentScheduler);
+        Task<SoundClip> engineStart = make.StartNew(Synth.EngineStart);
+        Task<SoundClip> engineLoop = make.StartNew(Synth.EngineLoop);
+        Task<SoundClip> horn = make.StartNew(Synth.Horn);
+        Task<SoundClip> proximityBeep = make.StartNew(Synth.ProximityBeep);
+        Task<SoundClip> buttonClick = make.StartNew(Synth.ButtonClick);
+        Task<SoundClip> brakeSqueal = make.StartNew(Synth.BrakeSqueal);
+        Task<SoundClip> door = make.StartNew(Synth.Door);
+        Task<SoundClip> arrivalChime = make.StartNew(Synth.ArrivalChime);
+        Task<SoundClip> indicatorTick = make.StartNew(Synth.IndicatorTick);
+        Task<SoundClip> parkingAlarm = make.StartNew(Synth.ParkingAlarm);
+        Task<SoundClip> reversingBeeper = make.StartNew(Synth.ReversingBeeper);
+        Task<SoundClip> parkingSuccess = make.StartNew(Synth.ParkingSuccess);
+        Task<SoundClip> fireworks = make.StartNew(Synth.Fireworks);
+        Task<SoundClip> rockBump = make.StartNew(Synth.RockBump);
+        Task<SoundClip> train = make.StartNew(Synth.Train);
+        Task<SoundClip> crossingBell = make.StartNew(Synth.CrossingBell);
+        Task<SoundClip> tollCash = make.StartNew(Synth.TollCash);
+        Task<SoundClip> barrierMotor = make.StartNew(Synth.BarrierMotor);
+        Task<SoundClip> menuClick = make.StartNew(Synth.MenuClick);
+        Task<SoundClip> purchase = make.StartNew(Synth.Purchase);
+        Task<SoundClip> notEnoughCoins = make.StartNew(Synth.NotEnoughCoins);
+        Task<(SoundClip? Clip, string? Problem)> turnLeft = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnLeft, "[Turn left]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> turnRight = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnRight, "[Turn right]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> pleaseOpenDoor = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.PleaseOpenDoor, "[Please open the door]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> driveSafe = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.DriveSafe, "[Drive safe]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> passengerPlease = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.Please, "Passenger: \"Please\"", out string? problem), problem));
 
         EngineStart = Add(engineStart.Result, false, 0.8f);
         EngineLoop = Add(engineLoop.Result, true, 0.5f);

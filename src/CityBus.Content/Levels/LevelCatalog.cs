@@ -29,7 +29,8 @@ public sealed class LevelCatalog
     private static LevelLoad[] ReadAll(LevelFiles files)
     {
         var read = new LevelLoad[2 * Modes.LevelsPerMode];
-        Parallel.For(0, read.Length, i => read[i] = files.Read(i % 2 == 0 ? Modes.Pick : Modes.Parking, i / 2 + 1));
+        // A few at once: start-up opens the window and builds the first scene meanwhile.
+        Parallel.For(0, read.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i => read[i] = files.Read(i % 2 == 0 ? Modes.Pick : Modes.Parking, i / 2 + 1));
         return read;
     }
 

@@ -47,8 +47,6 @@ public static class Launcher
         }
 
         StartupTimeline.Mark("checks");
-        // The run will play: the content no run owns starts being made on workers now.
-        GameContent.WarmUp();
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
@@ -95,6 +93,9 @@ public static class Launcher
             runLogger.LogInformation("{Message}", $"Log file: {logFile.Path}");
         deferred.Attach(runLogger);
         StartupTimeline.Mark("logging");
+        // The content no run owns starts being made on workers now, while the run is set up (not
+        // sooner: it would slow the set-up down more than it gains).
+        GameContent.WarmUp();
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
