@@ -94,8 +94,11 @@ public static class Launcher
         deferred.Attach(runLogger);
         StartupTimeline.Mark("logging");
         // The content no run owns starts being made on workers now, while the run is set up (not
-        // sooner: it would slow the set-up down more than it gains).
+        // sooner: it would slow the set-up down more than it gains); so does the replay's copy of the
+        // preferences, the run's first JSON written.
         GameContent.WarmUp();
+        bool records = recorded is null && (options.RecordPath is not null || !options.Headless);
+        Task<System.Text.Json.JsonElement>? prefsAtStart = records ? Task.Run(() => ReplayRecording.PreferencesAtStart(prefs)) : null;
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
@@ -118,9 +121,11 @@ public static class Launcher
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
 
         // Every windowed run keeps its input for the replay key; --record keeps it for the file.
-        ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
-            ? ReplayRecording.Begin(app, options, prefs, consentAtStart, ads)
+        // Taken before the first scene is built; the preferences it keeps were written out as JSON on a worker.
+        ReplayRecording? recording = records
+            ? ReplayRecording.Begin(app, options, prefsAtStart!.GetAwaiter().GetResult(), consentAtStart, ads)
             : null;
+        ReplayRecording? Recording() => recording;
         InputPlayer? player = null;
         if (replay is not null)
         {
@@ -136,8 +141,8 @@ public static class Launcher
         // The first scene: 0, or the exit code after its one line on the console.
         int BuildFirstScene()
         {
-            recording?.TakeStoredAtStart(store);
             GameContent.Register(app);
+            Recording()?.TakeStoredAtStart(store);
             StartupTimeline.Mark("content registered");
             if (startLevel is { } level)
             {
@@ -163,7 +168,7 @@ public static class Launcher
             Preferences = prefs,
             PicturesFolder = ScreenshotFolder.Resolve(),
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
-            SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
+            SaveReplay = records ? folder => Recording()!.SaveClip(app, folder) : null,
             Prepare = prepare,
             // Beside the save; a replay leaves the player's folder as it was.
             FontCacheFolder = recorded is null ? dataFolder : null,
@@ -191,12 +196,12 @@ public static class Launcher
             code = Built(() => TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : () => Window(null)));
         else code = options.Headless ? Built(() => RunHeadless(app, options, log)) : Window(BuildFirstScene);
 
-        if (recording is not null && options.RecordPath is { } recordPath)
+        if (Recording() is { } written && options.RecordPath is { } recordPath)
         {
             try
             {
-                recording.Save(recordPath, app);
-                log.Info($"Replay written to {recordPath}: {recording.Recorder.Frames} frames.");
+                written.Save(recordPath, app);
+                log.Info($"Replay written to {recordPath}: {written.Recorder.Frames} frames.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
