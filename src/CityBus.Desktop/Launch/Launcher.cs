@@ -125,7 +125,6 @@ public static class Launcher
         ReplayRecording? recording = records
             ? ReplayRecording.Begin(app, options, prefsAtStart!.GetAwaiter().GetResult(), consentAtStart, ads)
             : null;
-        ReplayRecording? Recording() => recording;
         InputPlayer? player = null;
         if (replay is not null)
         {
@@ -141,8 +140,8 @@ public static class Launcher
         // The first scene: 0, or the exit code after its one line on the console.
         int BuildFirstScene()
         {
+            recording?.TakeStoredAtStart(store);
             GameContent.Register(app);
-            Recording()?.TakeStoredAtStart(store);
             StartupTimeline.Mark("content registered");
             if (startLevel is { } level)
             {
@@ -168,7 +167,7 @@ public static class Launcher
             Preferences = prefs,
             PicturesFolder = ScreenshotFolder.Resolve(),
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
-            SaveReplay = records ? folder => Recording()!.SaveClip(app, folder) : null,
+            SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
             Prepare = prepare,
             // Beside the save; a replay leaves the player's folder as it was.
             FontCacheFolder = recorded is null ? dataFolder : null,
@@ -196,12 +195,12 @@ public static class Launcher
             code = Built(() => TourLaunch.Run(app, TourLaunch.Start(app, log), options.Seconds, log, options.Headless ? null : () => Window(null)));
         else code = options.Headless ? Built(() => RunHeadless(app, options, log)) : Window(BuildFirstScene);
 
-        if (Recording() is { } written && options.RecordPath is { } recordPath)
+        if (recording is not null && options.RecordPath is { } recordPath)
         {
             try
             {
-                written.Save(recordPath, app);
-                log.Info($"Replay written to {recordPath}: {written.Recorder.Frames} frames.");
+                recording.Save(recordPath, app);
+                log.Info($"Replay written to {recordPath}: {recording.Recorder.Frames} frames.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -254,13 +253,8 @@ public static class Launcher
         return 0;
     }
 
-    /// <summary>Whether the game's content has a scene of that name; asked of a scratch run that opens nothing.</summary>
-    public static bool SceneExists(string name)
-    {
-        using var scratch = CityBusRun.Create(new AppOptions { Settings = new MemorySettingsStore(), Audio = new SilentAudioBackend(), Log = new GameLog() });
-        GameContent.Register(scratch);
-        return scratch.Scenes.HasScene(name);
-    }
+    /// <summary>Whether the game's content has a scene of that name; no run is made for it.</summary>
+    public static bool SceneExists(string name) => GameContent.HasScene(name);
 
     private static ILoggerFactory CreateLoggers(LaunchOptions options, string logFolder, out FileLoggerProvider? logFile)
     {

@@ -83,6 +83,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_scenes_a_command_line_may_name_are_the_scenes_a_run_registers()
+    {
+        using var app = CityBus.Game.CityBusRun.Create(new CityBus.Engine.Core.AppOptions { Settings = new CityBus.Engine.Storage.MemorySettingsStore(), Audio = new CityBus.Engine.Audio.SilentAudioBackend(), Log = new CityBus.Engine.Logging.GameLog() });
+        CityBus.Content.GameContent.Register(app);
+        string[] names = [.. app.Scenes.BuildOrder.Select(d => d.Name), CityBus.Content.Sandbox.SandboxScene.Name, .. CityBus.Content.Level.Hud.HudPreviewScene.Definitions().Select(d => d.Name)];
+        foreach (string name in names)
+        {
+            Assert.True(app.Scenes.HasScene(name), name);
+            Assert.True(CityBus.Desktop.Launch.Launcher.SceneExists(name), name);
+        }
+        Assert.False(CityBus.Desktop.Launch.Launcher.SceneExists("nowhere"));
+        Assert.False(CityBus.Desktop.Launch.Launcher.SceneExists("Sandbox"));
+    }
+
+    [Fact]
     public async Task A_font_size_read_back_from_the_disk_cache_is_the_one_rasterised()
     {
         if (FontCache.FindSystemFont() is not { } ttf)
