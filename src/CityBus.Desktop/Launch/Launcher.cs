@@ -93,10 +93,11 @@ public static class Launcher
             runLogger.LogInformation("{Message}", $"Log file: {logFile.Path}");
         deferred.Attach(runLogger);
         StartupTimeline.Mark("logging");
-        // The content no run owns starts being made on workers now, while the run is set up (not
-        // sooner: it would slow the set-up down more than it gains); so does the replay's copy of the
-        // preferences, the run's first JSON written.
-        GameContent.WarmUp();
+        // A start in a level needs the content no run owns at once: it starts being made on workers
+        // now, while the run is set up (not sooner: it would slow the set-up down more than it gains;
+        // the other starts leave it to the menu's time). So does the replay's copy of the preferences,
+        // the run's first JSON written.
+        if (options.Level is not null || recorded?.Level is not null) GameContent.WarmUp();
         bool records = recorded is null && (options.RecordPath is not null || !options.Headless);
         Task<System.Text.Json.JsonElement>? prefsAtStart = records ? Task.Run(() => ReplayRecording.PreferencesAtStart(prefs)) : null;
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
