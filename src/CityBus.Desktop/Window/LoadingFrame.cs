@@ -45,8 +45,13 @@ internal sealed class LoadingFrame : IDisposable
         Centred(_titleFont, Title, TitleSize * scale, centre + new Vector2(0, TitleY * scale), Yellow);
         Centred(_captionFont, Caption, CaptionSize * scale, centre + new Vector2(0, CaptionY * scale), Soft);
         Raylib.EndDrawing();
+        // The library reports a close for the one frame after it came: kept here for the run to see.
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         if (Shown++ == 0) StartupTimeline.FirstFrame("loading frame");
     }
+
+    /// <summary>Whether the player closed the window while it showed the loading frame.</summary>
+    public bool CloseRequested { get; private set; }
 
     private static void Centred(Font font, string text, float size, Vector2 centre, Color color)
     {

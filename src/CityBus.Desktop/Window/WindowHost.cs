@@ -155,6 +155,11 @@ public static class WindowHost
             }
             PreparedStart? ready = prepared?.GetAwaiter().GetResult();
             if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
+            if (loading is { CloseRequested: true })
+            {
+                app.Log.Info("The window was closed while the first scene was being built.");
+                return 0;
+            }
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);

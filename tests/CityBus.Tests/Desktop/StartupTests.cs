@@ -221,6 +221,38 @@ public partial class StartupWindowTests
         Assert.Contains("the scene's own first frame", log);
     }
 
+    /// <summary>Closed while the level is still being built (the loading frame up): the run ends cleanly, with no level frame drawn.</summary>
+    [Fact]
+    public async Task Closing_the_window_during_the_loading_frame_quits_cleanly()
+    {
+        if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the close message is sent through X11");
+        using var dir = new TempFolder();
+        CancellationToken cancel = TestContext.Current.CancellationToken;
+        using System.Diagnostics.Process game = GameProcess.Start(new Dictionary<string, string?>(),
+            "--level", "pick:2", "--data-dir", dir.Path, "--size", "640x360", "--consent", "accept", "--ads", "offline", "--seconds", "20");
+        Task<string> output = game.StandardOutput.ReadToEndAsync(cancel);
+        Task<string> errors = game.StandardError.ReadToEndAsync(cancel);
+        // As soon as the window is there: long before the level is built.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!CityBus.Tests.Display.X11Window.Close(Environment.GetEnvironmentVariable("DISPLAY")!, game.Id) && wait.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
+            await Task.Delay(10, cancel);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            try { await game.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not quit within 30 s of the close");
+            }
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await errors}");
+        string log = await output;
+        Assert.DoesNotContain("the scene's own first frame", log);
+        Assert.DoesNotContain("fail:", log);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "settings.db")));
+    }
+
     private static string FirstFrameLine(string log) => log.Split('\n').FirstOrDefault(l => l.Contains("First frame drawn", StringComparison.Ordinal)) ?? "(none)";
 
     [GeneratedRegex(@"First frame drawn (\d+) ms after the process started \(loading frame\); the scene's own first frame (\d+) ms\.")]
