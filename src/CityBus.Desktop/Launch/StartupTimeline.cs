@@ -27,24 +27,6 @@ internal static class StartupTimeline
     /// <summary>Milliseconds after the process started (0 before <see cref="Begin"/>).</summary>
     public static double Now => _clock is null ? 0 : _startMs + _clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>The first frame presented (the loading frame or the scene's own), in ms after the process started; null before.</summary>
-    public static double? FirstFrameMs { get; private set; }
-
-    /// <summary>What the first frame presented showed ("loading frame", or the scene's name).</summary>
-    public static string? FirstFrameWhat { get; private set; }
-
-    /// <summary>Notes a presented frame: the first one is kept, with what it showed.</summary>
-    public static void FirstFrame(string what)
-    {
-        lock (Gate)
-        {
-            if (FirstFrameMs is not null) return;
-            FirstFrameMs = SinceProcessStart();
-            FirstFrameWhat = what;
-        }
-        Mark(what);
-    }
-
     /// <summary>Milliseconds since the process started, by the operating system's clock (valid before <see cref="Begin"/> too).</summary>
     public static double SinceProcessStart()
     {

@@ -47,8 +47,15 @@ internal sealed class LoadingFrame : IDisposable
         Raylib.EndDrawing();
         // The library reports a close for the one frame after it came: kept here for the run to see.
         if (Raylib.WindowShouldClose()) CloseRequested = true;
-        if (Shown++ == 0) StartupTimeline.FirstFrame("loading frame");
+        if (Shown++ == 0)
+        {
+            FirstShownMs = StartupTimeline.SinceProcessStart();
+            StartupTimeline.Mark("loading frame");
+        }
     }
+
+    /// <summary>When the first loading frame was presented, in ms after the process started; null before.</summary>
+    public double? FirstShownMs { get; private set; }
 
     /// <summary>Whether the player closed the window while it showed the loading frame.</summary>
     public bool CloseRequested { get; private set; }

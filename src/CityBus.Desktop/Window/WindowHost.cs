@@ -164,7 +164,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe, ready, parts, fonts);
+            session = new WindowSession(app, options, probe, ready, parts, fonts) { LoadingFrameAt = loading?.FirstShownMs };
             fonts = null;
             parts = null;
             return session.Loop();
@@ -446,15 +446,16 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
+    /// <summary>When this run's window showed its loading frame first, in ms after the process started; null when it did not.</summary>
+    public double? LoadingFrameAt { get; init; }
+
     private void LogFirstFrame()
     {
         double ms = Launch.StartupTimeline.SinceProcessStart();
-        Launch.StartupTimeline.FirstFrame(_app.Scenes.Active?.Name ?? "first frame");
         // A loading frame may have been shown first: both count, the first for how soon the window
         // showed something, the other for how soon the scene did.
-        double first = Launch.StartupTimeline.FirstFrameMs ?? ms;
-        _app.Log.Info(first < ms - 0.5
-            ? FormattableString.Invariant($"First frame drawn {first:0} ms after the process started ({Launch.StartupTimeline.FirstFrameWhat}); the scene's own first frame {ms:0} ms.")
+        _app.Log.Info(LoadingFrameAt is { } first
+            ? FormattableString.Invariant($"First frame drawn {first:0} ms after the process started (loading frame); the scene's own first frame {ms:0} ms.")
             : FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started; the scene's own first frame {ms:0} ms."));
         Launch.StartupTimeline.Mark("first frame");
         _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
