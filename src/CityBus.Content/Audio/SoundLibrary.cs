@@ -106,43 +106,76 @@ public sealed class SoundLibrary
         foreach (string p in _problems) app.Log.Warning(p);
     }
 
+    private const int MakersAtOnce = 3;
+
     private void Build(IVoiceFiles voices)
     {
-        EngineStart = Add(Synth.EngineStart(), false, 0.8f);
-        EngineLoop = Add(Synth.EngineLoop(), true, 0.5f);
-        Horn = Add(Synth.Horn(), true, 0.7f);
-        ProximityBeep = Add(Synth.ProximityBeep(), true, 0.7f);
-        ButtonClick = Add(Synth.ButtonClick(), false, 0.6f);
-        BrakeSqueal = Add(Synth.BrakeSqueal(), false, 0.45f);
-        Door = Add(Synth.Door(), false, 0.7f);
-        ArrivalChime = Add(Synth.ArrivalChime(), false, 0.8f);
-        IndicatorTick = Add(Synth.IndicatorTick(), true, 0.8f);
-        ParkingAlarm = Add(Synth.ParkingAlarm(), true, 0.55f);
-        ReversingBeeper = Add(Synth.ReversingBeeper(), true, 0.5f);
-        ParkingSuccess = Add(Synth.ParkingSuccess(), false, 0.8f);
-        Fireworks = Add(Synth.Fireworks(), false, 0.7f);
-        RockBump = Add(Synth.RockBump(), false, 0.7f);
-        Train = Add(Synth.Train(), true, 0.8f);
-        CrossingBell = Add(Synth.CrossingBell(), true, 0.6f);
-        TollCash = Add(Synth.TollCash(), false, 0.7f);
-        BarrierMotor = Add(Synth.BarrierMotor(), false, 0.6f);
-        MenuClick = Add(Synth.MenuClick(), false, 0.6f);
-        Purchase = Add(Synth.Purchase(), false, 0.8f);
-        NotEnoughCoins = Add(Synth.NotEnoughCoins(), false, 0.6f);
+        // Every clip is made on its own (synthesis and decoding are pure), a few side by side: start-up
+        // opens the window and builds the first scene meanwhile. They are added in this order, so the
+        // library is the same however the work fell.
+        TaskFactory make = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, MakersAtOnce).ConcurrentScheduler);
+        Task<SoundClip> engineStart = make.StartNew(Synth.EngineStart);
+        Task<SoundClip> engineLoop = make.StartNew(Synth.EngineLoop);
+        Task<SoundClip> horn = make.StartNew(Synth.Horn);
+        Task<SoundClip> proximityBeep = make.StartNew(Synth.ProximityBeep);
+        Task<SoundClip> buttonClick = make.StartNew(Synth.ButtonClick);
+        Task<SoundClip> brakeSqueal = make.StartNew(Synth.BrakeSqueal);
+        Task<SoundClip> door = make.StartNew(Synth.Door);
+        Task<SoundClip> arrivalChime = make.StartNew(Synth.ArrivalChime);
+        Task<SoundClip> indicatorTick = make.StartNew(Synth.IndicatorTick);
+        Task<SoundClip> parkingAlarm = make.StartNew(Synth.ParkingAlarm);
+        Task<SoundClip> reversingBeeper = make.StartNew(Synth.ReversingBeeper);
+        Task<SoundClip> parkingSuccess = make.StartNew(Synth.ParkingSuccess);
+        Task<SoundClip> fireworks = make.StartNew(Synth.Fireworks);
+        Task<SoundClip> rockBump = make.StartNew(Synth.RockBump);
+        Task<SoundClip> train = make.StartNew(Synth.Train);
+        Task<SoundClip> crossingBell = make.StartNew(Synth.CrossingBell);
+        Task<SoundClip> tollCash = make.StartNew(Synth.TollCash);
+        Task<SoundClip> barrierMotor = make.StartNew(Synth.BarrierMotor);
+        Task<SoundClip> menuClick = make.StartNew(Synth.MenuClick);
+        Task<SoundClip> purchase = make.StartNew(Synth.Purchase);
+        Task<SoundClip> notEnoughCoins = make.StartNew(Synth.NotEnoughCoins);
+        Task<(SoundClip? Clip, string? Problem)> turnLeft = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnLeft, "[Turn left]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> turnRight = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.TurnRight, "[Turn right]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> pleaseOpenDoor = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.PleaseOpenDoor, "[Please open the door]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> driveSafe = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.DriveSafe, "[Drive safe]", out string? problem), problem));
+        Task<(SoundClip? Clip, string? Problem)> passengerPlease = make.StartNew(() => (VoiceFiles.TryDecode(voices, VoiceFiles.Please, "Passenger: \"Please\"", out string? problem), problem));
 
-        TurnLeft = Add(Voice(voices, VoiceFiles.TurnLeft, "[Turn left]"), false, 1);
-        TurnRight = Add(Voice(voices, VoiceFiles.TurnRight, "[Turn right]"), false, 1);
-        PleaseOpenDoor = Add(Voice(voices, VoiceFiles.PleaseOpenDoor, "[Please open the door]"), false, 1);
-        DriveSafe = Add(Voice(voices, VoiceFiles.DriveSafe, "[Drive safe]"), false, 1);
-        PassengerPlease = Add(Voice(voices, VoiceFiles.Please, "Passenger: \"Please\""), false, 1);
+        EngineStart = Add(engineStart.Result, false, 0.8f);
+        EngineLoop = Add(engineLoop.Result, true, 0.5f);
+        Horn = Add(horn.Result, true, 0.7f);
+        ProximityBeep = Add(proximityBeep.Result, true, 0.7f);
+        ButtonClick = Add(buttonClick.Result, false, 0.6f);
+        BrakeSqueal = Add(brakeSqueal.Result, false, 0.45f);
+        Door = Add(door.Result, false, 0.7f);
+        ArrivalChime = Add(arrivalChime.Result, false, 0.8f);
+        IndicatorTick = Add(indicatorTick.Result, true, 0.8f);
+        ParkingAlarm = Add(parkingAlarm.Result, true, 0.55f);
+        ReversingBeeper = Add(reversingBeeper.Result, true, 0.5f);
+        ParkingSuccess = Add(parkingSuccess.Result, false, 0.8f);
+        Fireworks = Add(fireworks.Result, false, 0.7f);
+        RockBump = Add(rockBump.Result, false, 0.7f);
+        Train = Add(train.Result, true, 0.8f);
+        CrossingBell = Add(crossingBell.Result, true, 0.6f);
+        TollCash = Add(tollCash.Result, false, 0.7f);
+        BarrierMotor = Add(barrierMotor.Result, false, 0.6f);
+        MenuClick = Add(menuClick.Result, false, 0.6f);
+        Purchase = Add(purchase.Result, false, 0.8f);
+        NotEnoughCoins = Add(notEnoughCoins.Result, false, 0.6f);
+
+        TurnLeft = Add(Voice(turnLeft.Result, VoiceFiles.TurnLeft, "[Turn left]"), false, 1);
+        TurnRight = Add(Voice(turnRight.Result, VoiceFiles.TurnRight, "[Turn right]"), false, 1);
+        PleaseOpenDoor = Add(Voice(pleaseOpenDoor.Result, VoiceFiles.PleaseOpenDoor, "[Please open the door]"), false, 1);
+        DriveSafe = Add(Voice(driveSafe.Result, VoiceFiles.DriveSafe, "[Drive safe]"), false, 1);
+        PassengerPlease = Add(Voice(passengerPlease.Result, VoiceFiles.Please, "Passenger: \"Please\""), false, 1);
     }
 
-    private SoundClip Voice(IVoiceFiles voices, string file, string caption)
+    private SoundClip Voice((SoundClip? Clip, string? Problem) decoded, string file, string caption)
     {
-        SoundClip? clip = VoiceFiles.TryDecode(voices, file, caption, out string? problem);
+        SoundClip? clip = decoded.Clip;
         if (clip is null)
         {
-            _problems.Add(problem!);
+            _problems.Add(decoded.Problem!);
             clip = Synth.VoiceFallback(file, caption);
         }
         clip.IsVoice = true;

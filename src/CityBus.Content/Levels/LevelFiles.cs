@@ -54,12 +54,20 @@ public sealed class LevelFiles
     public static string FileName(int mode, int number) => $"{ModeName(mode)}{number.ToString(CultureInfo.InvariantCulture)}.json";
 
     /// <summary>Reads and checks one level's file; problems go to the log.</summary>
-    public LevelLoad Load(int mode, int number)
+    public LevelLoad Load(int mode, int number) => Report(Read(mode, number), mode, number);
+
+    /// <summary>Reads and checks one level's file in this folder without logging (safe on any thread).</summary>
+    public LevelLoad Read(int mode, int number)
     {
         string name = FileName(mode, number);
-        LevelLoad load = Read(Path.Combine(Folder, name), name, mode, number);
-        foreach (string p in load.Problems) _log.Error($"Level file {name}: {p}");
-        if (!load.Ok) _log.Error($"Level file {name} is not usable; {ModeName(mode)} level {number} is left empty.");
+        return Read(Path.Combine(Folder, name), name, mode, number);
+    }
+
+    /// <summary>Logs what reading one level's file found wrong; returns the load.</summary>
+    public LevelLoad Report(LevelLoad load, int mode, int number)
+    {
+        foreach (string p in load.Problems) _log.Error($"Level file {load.File}: {p}");
+        if (!load.Ok) _log.Error($"Level file {load.File} is not usable; {ModeName(mode)} level {number} is left empty.");
         return load;
     }
 

@@ -50,15 +50,9 @@ public static class Launcher
         string dataFolder = DataPaths.DataFolder(options.DataDir);
         string logFolder = options.DataDir is null ? DataPaths.StateFolder() : dataFolder;
 
-        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
-        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
-        using FileLoggerProvider? ownedLog = logFile;
-        var log = new GameLog(loggers.CreateLogger("CityBus"));
-        if (logFile is { WritesAside: true })
-            log.Warning($"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
-        else if (logFile is not null)
-            log.Info($"Log file: {logFile.Path}");
-        StartupTimeline.Mark("logging");
+        // The log is written from the start; what comes before its file is open is kept until then.
+        var deferred = new DeferredLogger();
+        var log = new GameLog(deferred);
 
         // A replay runs as it was recorded: its stored values, preferences and consent in memory, the
         // player's own files untouched.
@@ -80,8 +74,32 @@ public static class Launcher
         if (options.WindowModeGiven) prefs.WindowMode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         prefsFile?.Watch(prefs);
         StartupTimeline.Mark("store and preferences");
+        // The sound device before the window: both start through the same library, whose log level
+        // the window's start-up guard relies on.
         IAudioBackend audio = options.Headless ? new SilentAudioBackend() : RaylibAudio.TryCreate(log);
         StartupTimeline.Mark("audio");
+        // The window opens on its own thread while the rest of the run is set up and the first scene
+        // built; it shows the loading frame until the run's loop takes it over.
+        using EarlyWindow? early = options.Headless ? null
+            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log, recorded is null ? dataFolder : null);
+
+        using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
+        // The factory does not dispose a provider handed to it: let go of the log's lock with the run.
+        using FileLoggerProvider? ownedLog = logFile;
+        ILogger runLogger = loggers.CreateLogger("CityBus");
+        if (logFile is { WritesAside: true })
+            runLogger.LogWarning("{Message}", $"Another copy of the game is writing {logFile.RequestedPath}; this run's log is {logFile.Path}.");
+        else if (logFile is not null)
+            runLogger.LogInformation("{Message}", $"Log file: {logFile.Path}");
+        deferred.Attach(runLogger);
+        StartupTimeline.Mark("logging");
+        // A start in a level needs the content no run owns at once: it starts being made on workers
+        // now, while the run is set up (not sooner: it would slow the set-up down more than it gains;
+        // the other starts leave it to the menu's time). So does the replay's copy of the preferences,
+        // the run's first JSON written.
+        if (options.Level is not null || recorded?.Level is not null) GameContent.WarmUp();
+        bool records = recorded is null && (options.RecordPath is not null || !options.Headless);
+        Task<System.Text.Json.JsonElement>? prefsAtStart = records ? Task.Run(() => ReplayRecording.PreferencesAtStart(prefs)) : null;
         using App app = CityBusRun.Create(new AppOptions { Settings = store, Audio = audio, Log = log });
         PreferencesRun.Use(app, prefs);
         LocalAdNetworkOptions ads = recorded is null ? new LocalAdNetworkOptions { AdFill = options.Ads } : ReplayLaunch.Ads(recorded);
@@ -104,8 +122,9 @@ public static class Launcher
         app.AddService<IWebPageOpener>(new BrowserWebPageOpener(GameLinks.Default.All, log));
 
         // Every windowed run keeps its input for the replay key; --record keeps it for the file.
-        ReplayRecording? recording = recorded is null && (options.RecordPath is not null || !options.Headless)
-            ? ReplayRecording.Begin(app, options, prefs, consentAtStart, ads)
+        // Taken before the first scene is built; the preferences it keeps were written out as JSON on a worker.
+        ReplayRecording? recording = records
+            ? ReplayRecording.Begin(app, options, prefsAtStart!.GetAwaiter().GetResult(), consentAtStart, ads)
             : null;
         InputPlayer? player = null;
         if (replay is not null)
@@ -151,7 +170,9 @@ public static class Launcher
             Replay = player is null ? null : new WindowReplay(player, recorded!.ClipStart),
             SaveReplay = recording is null ? null : folder => recording.SaveClip(app, folder),
             Prepare = prepare,
-        });
+            // Beside the save; a replay leaves the player's folder as it was.
+            FontCacheFolder = recorded is null ? dataFolder : null,
+        }, null, early);
         // Headless runs and the autopilot build first; a plain windowed run builds on a worker while the
         // window opens.
         int Built(Func<int> then)
@@ -233,13 +254,8 @@ public static class Launcher
         return 0;
     }
 
-    /// <summary>Whether the game's content has a scene of that name; asked of a scratch run that opens nothing.</summary>
-    public static bool SceneExists(string name)
-    {
-        using var scratch = CityBusRun.Create(new AppOptions { Settings = new MemorySettingsStore(), Audio = new SilentAudioBackend(), Log = new GameLog() });
-        GameContent.Register(scratch);
-        return scratch.Scenes.HasScene(name);
-    }
+    /// <summary>Whether the game's content has a scene of that name; no run is made for it.</summary>
+    public static bool SceneExists(string name) => GameContent.HasScene(name);
 
     private static ILoggerFactory CreateLoggers(LaunchOptions options, string logFolder, out FileLoggerProvider? logFile)
     {

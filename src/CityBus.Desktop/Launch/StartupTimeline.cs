@@ -27,6 +27,13 @@ internal static class StartupTimeline
     /// <summary>Milliseconds after the process started (0 before <see cref="Begin"/>).</summary>
     public static double Now => _clock is null ? 0 : _startMs + _clock.Elapsed.TotalMilliseconds;
 
+    /// <summary>Milliseconds since the process started, by the operating system's clock (valid before <see cref="Begin"/> too).</summary>
+    public static double SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
     public static void Mark(string name)
     {
         if (_clock is null) return;

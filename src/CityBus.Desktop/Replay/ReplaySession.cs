@@ -50,9 +50,19 @@ public sealed class ReplayRecording
     public void TakeStoredAtStart(ISettingsStore store) => _start.Stored = StoredAtStart(store);
 
     /// <summary>Notes how the run starts and puts the recorder on its input; call before the first frame.</summary>
-    public static ReplayRecording Begin(App app, LaunchOptions options, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads)
+    public static ReplayRecording Begin(App app, LaunchOptions options, PlayerPreferences prefs, ConsentRecord? consent, LocalAdNetworkOptions ads) =>
+        Begin(app, options, PreferencesAtStart(prefs), consent, ads);
+
+    /// <summary>The preferences as the recording keeps them (the first JSON written in a run takes a while: start-up makes it early, on a worker).</summary>
+    public static JsonElement PreferencesAtStart(PlayerPreferences prefs)
     {
         using JsonDocument prefsJson = JsonDocument.Parse(PreferencesFile.Serialize(prefs));
+        return prefsJson.RootElement.Clone();
+    }
+
+    /// <param name="preferences">The run's preferences at its start, from <see cref="PreferencesAtStart"/>.</param>
+    public static ReplayRecording Begin(App app, LaunchOptions options, JsonElement preferences, ConsentRecord? consent, LocalAdNetworkOptions ads)
+    {
         var header = new ReplayHeader
         {
             Version = ReplayFile.GameVersion,
@@ -67,7 +77,7 @@ public sealed class ReplayRecording
             // textures and the particle effects are seeded by the content of this version.
             Seeds = new Dictionary<string, int>(StringComparer.Ordinal) { ["ads"] = ads.Seed },
             FixedStepTicks = app.Clock.FixedStepTicks,
-            Preferences = prefsJson.RootElement.Clone(),
+            Preferences = preferences,
         };
         var recording = new ReplayRecording(header);
         app.Input.Tape = recording.Recorder;

@@ -79,11 +79,25 @@ internal sealed class FontCache : IDisposable
     private readonly int[] _codepoints = Codepoints();
     private FontFace? _default;
 
-    public FontCache(GameLog log, string? path = null)
+    /// <param name="cacheFolder">The data folder whose font cache keeps rasterised sizes across runs; null: no cache.</param>
+    public FontCache(GameLog log, string? path = null, string? cacheFolder = null)
     {
         _log = log;
         Path = path ?? FindSystemFont();
         if (Path is null) _log.Warning("No TrueType font found on this system; the UI uses Raylib's built-in font.");
+        else if (cacheFolder is not null) Cache = new FontAtlasCache(cacheFolder, Path, _codepoints, GlyphPadding, log);
+        _ttf = new Lazy<byte[]?>(ReadTtf, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The disk cache of rasterised sizes; null when there is none.</summary>
+    public FontAtlasCache? Cache { get; }
+
+    private readonly Lazy<byte[]?> _ttf;
+
+    private byte[]? ReadTtf()
+    {
+        try { return Path is null ? null : File.ReadAllBytes(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // Accept() says so, and falls back
     }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
@@ -127,11 +141,11 @@ internal sealed class FontCache : IDisposable
     private const int GlyphPadding = 4;
 
     /// <summary>
-    /// Loads the sizes of <paramref name="pixelSizes"/> not loaded yet: the glyphs are rasterised and
-    /// packed into atlases side by side on worker threads (CPU work only), then uploaded here. A
-    /// screen's first frame then waits for the slowest size, not for all of them in turn.
+    /// Loads the sizes of <paramref name="pixelSizes"/> not loaded yet: each is read from the disk cache,
+    /// or rasterised and packed into its atlas, side by side on worker threads (CPU work only), then
+    /// uploaded here. A screen's first frame then waits for the slowest size, not for all of them in turn.
     /// </summary>
-    public unsafe void Prefetch(IReadOnlyList<float> pixelSizes)
+    public void Prefetch(IReadOnlyList<float> pixelSizes)
     {
         if (Path is null) return;
         var sizes = new List<int>();
@@ -140,54 +154,115 @@ internal sealed class FontCache : IDisposable
             int size = Math.Clamp((int)MathF.Round(px), MinSize, MaxSize);
             if (_bySize[size] is null && !sizes.Contains(size) && _loaded.Count + sizes.Count < MaxLoadedSizes) sizes.Add(size);
         }
-        if (sizes.Count < 2) return;
-        byte[] file;
-        try { file = File.ReadAllBytes(Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // Get() says so, and falls back
-        var made = new (nint Glyphs, nint Recs, Image Atlas)[sizes.Count];
-        int count = _codepoints.Length;
+        if (sizes.Count == 0) return;
+        var made = new RasterFont?[sizes.Count];
+        // Raylib warns about every glyph taller than the nominal size (accents on capitals): noise here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = file)
-        fixed (int* codepoints = _codepoints)
-        {
-            nint dataAt = (nint)data, codepointsAt = (nint)codepoints;
-            int length = file.Length;
-            Parallel.For(0, sizes.Count, i =>
-            {
-                GlyphInfo* glyphs = Raylib.LoadFontData((byte*)dataAt, length, sizes[i], (int*)codepointsAt, count, FontType.Default);
-                if (glyphs == null) return;
-                Rectangle* recs = null;
-                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
-                made[i] = ((nint)glyphs, (nint)recs, atlas);
-            });
-        }
+        if (sizes.Count == 1) made[0] = Obtain(sizes[0]);
+        else Parallel.For(0, sizes.Count, i => made[i] = Obtain(sizes[i]));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         for (int i = 0; i < sizes.Count; i++)
         {
-            var (glyphs, recs, atlas) = made[i];
-            if (glyphs == 0) continue;
-            var font = new Font
+            if (made[i] is not { } raster)
             {
-                BaseSize = sizes[i],
-                GlyphCount = count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = (GlyphInfo*)glyphs,
-                Recs = (Rectangle*)recs,
-                Texture = Raylib.LoadTextureFromImage(atlas),
-            };
-            Raylib.UnloadImage(atlas);
-            if (Accept(font, sizes[i]) is { } face) _bySize[sizes[i]] = face;
+                Reject();
+                return;
+            }
+            if (Upload(raster) is { } face) _bySize[sizes[i]] = face;
             else if (Path is null) return;
         }
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, RasterFont> _staged = new();
+
+    /// <summary>
+    /// Gets the sizes of <paramref name="pixelSizes"/> ready in memory ahead of their upload: from the
+    /// disk cache or rasterised, on worker threads. No window is needed, so this runs while the first
+    /// scene is built and the window opens; the next <see cref="Prefetch"/> or <see cref="Get"/> only uploads.
+    /// Not at the same time as those.
+    /// </summary>
+    public void Stage(IReadOnlyList<float> pixelSizes)
+    {
+        if (Path is null) return;
+        var sizes = new List<int>();
+        foreach (float px in pixelSizes)
+        {
+            int size = Math.Clamp((int)MathF.Round(px), MinSize, MaxSize);
+            if (_bySize[size] is null && !_staged.ContainsKey(size) && !sizes.Contains(size) && sizes.Count < MaxLoadedSizes) sizes.Add(size);
+        }
+        Parallel.For(0, sizes.Count, i =>
+        {
+            if (Make(sizes[i]) is { } made && !_staged.TryAdd(sizes[i], made)) Free(made);
+        });
+    }
+
+    /// <summary>Sizes staged and not uploaded yet.</summary>
+    public int StagedSizes => _staged.Count;
+
+    internal static unsafe void Free(RasterFont raster)
+    {
+        Raylib.UnloadFontData((GlyphInfo*)raster.Glyphs, raster.Count);
+        Raylib.MemFree((void*)raster.Recs);
+        Raylib.UnloadImage(raster.Atlas);
+    }
+
+    /// <summary>A staged size, else one from the disk cache, else rasterised (and then cached); null when the TTF cannot be rasterised.</summary>
+    internal RasterFont? Obtain(int size) => _staged.TryRemove(size, out RasterFont staged) ? staged : Make(size);
+
+    /// <summary>A size from the disk cache, else rasterised (and then cached). Thread-safe.</summary>
+    private RasterFont? Make(int size)
+    {
+        if (Cache is not null && Cache.TryRead(size, out RasterFont cached)) return cached;
+        RasterFont? made = Rasterise(size);
+        if (made is { } m) Cache?.Write(m);
+        return made;
+    }
+
+    private unsafe RasterFont? Rasterise(int size)
+    {
+        byte[]? file = _ttf.Value;
+        if (file is null) return null;
+        fixed (byte* data = file)
+        fixed (int* codepoints = _codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, _codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, GlyphPadding, 0);
+            return new RasterFont((nint)glyphs, (nint)recs, atlas, _codepoints.Length, size);
+        }
+    }
+
+    /// <summary>A rasterised size on the GPU, as a face; its atlas image is let go.</summary>
+    private unsafe FontFace? Upload(RasterFont raster)
+    {
+        var font = new Font
+        {
+            BaseSize = raster.Size,
+            GlyphCount = raster.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)raster.Glyphs,
+            Recs = (Rectangle*)raster.Recs,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        return Accept(font, raster.Size);
+    }
+
     private FontFace? Load(int size)
     {
-        // Raylib warns about every glyph taller than the nominal size (accents on capitals): noise here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Font font = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
+        RasterFont? raster = Obtain(size);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return Accept(font, size);
+        if (raster is { } r) return Upload(r);
+        Reject();
+        return null;
+    }
+
+    private void Reject()
+    {
+        _log.Warning($"Font '{Path}' could not be loaded; the UI uses Raylib's built-in font.");
+        Path = null;
     }
 
     /// <summary>A loaded font, checked: its face, or null (logged once, and no TTF is tried again).</summary>
@@ -195,8 +270,8 @@ internal sealed class FontCache : IDisposable
     {
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            _log.Warning($"Font '{Path}' could not be loaded; the UI uses Raylib's built-in font.");
-            Path = null;
+            Raylib.UnloadFont(font);
+            Reject();
             return null;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -265,6 +340,10 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        // Sizes rasterised this run are still being written: a short run must not end before them.
+        try { Cache?.Writes.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        foreach (RasterFont staged in _staged.Values) Free(staged);
+        _staged.Clear();
         foreach (FontFace f in _loaded) Raylib.UnloadFont(f.Font);
         _loaded.Clear();
         Array.Clear(_bySize);

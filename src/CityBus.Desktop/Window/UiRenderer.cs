@@ -27,21 +27,27 @@ internal sealed class UiRenderer
     /// <summary>Loads the font sizes the live UI uses now, so the first frame that shows them does not.</summary>
     public void WarmFonts(UiSystem ui)
     {
-        IReadOnlyList<UiDrawItem> items = ui.Items;
-        _warmSizes.Clear();
-        for (int i = 0; i < items.Count; i++)
-        {
-            switch (items[i].Element)
-            {
-                case UiLabel l: _warmSizes.Add(l.FontSize * ui.Scale); break;
-                case UiButton b: _warmSizes.Add(b.FontSize * ui.Scale); break;
-            }
-        }
+        FontSizes(ui, _warmSizes);
         _fonts.Prefetch(_warmSizes);
         for (int i = 0; i < _warmSizes.Count; i++) _fonts.Get(_warmSizes[i]);
     }
 
     private readonly List<float> _warmSizes = new();
+
+    /// <summary>The pixel sizes of the text the live UI shows now, into <paramref name="sizes"/> (cleared first).</summary>
+    public static void FontSizes(UiSystem ui, List<float> sizes)
+    {
+        IReadOnlyList<UiDrawItem> items = ui.Items;
+        sizes.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            switch (items[i].Element)
+            {
+                case UiLabel l: sizes.Add(l.FontSize * ui.Scale); break;
+                case UiButton b: sizes.Add(b.FontSize * ui.Scale); break;
+            }
+        }
+    }
 
     public void Draw(UiSystem ui)
     {

@@ -34,6 +34,9 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, bool Full
     /// window opens: 0 to go on, else the exit code to leave with. The app is not touched meanwhile.
     /// </summary>
     public Func<int>? Prepare { get; init; }
+
+    /// <summary>The data folder whose font cache keeps rasterised text sizes across runs; null: no cache.</summary>
+    public string? FontCacheFolder { get; init; }
 }
 
 /// <summary>A replay the window plays: frames before <see cref="ClipStart"/> run without being drawn, as fast as they go.</summary>
@@ -79,56 +82,91 @@ public static class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the time limit passes. 0 on a clean run.</summary>
     public static int Run(App app, WindowOptions options) => Run(app, options, null);
 
-    internal static int Run(App app, WindowOptions options, FrameProbe? probe)
+    internal static int Run(App app, WindowOptions options, FrameProbe? probe) => Run(app, options, probe, null);
+
+    /// <summary>
+    /// As <see cref="Run(App, WindowOptions)"/>, in a window already opened (or opening) by
+    /// <paramref name="early"/>: the loop then runs on that window's thread, and this one waits for it.
+    /// </summary>
+    internal static int Run(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
-        if (!DisplayAvailable(out string reason))
+        if (early is null) return RunHere(app, options, probe, null, null, null);
+        // The scene starts building now, while the window may still be opening.
+        FontCache fonts = early.Fonts;
+        Task<PreparedStart>? prepared = options.Prepare is { } prepare ? Task.Run(() => PreparedStart.Run(app, prepare, fonts, options)) : null;
+        return early.Run(() => RunHere(app, options, probe, early, prepared, fonts), () => prepared?.IsCompleted ?? true);
+    }
+
+    private static int RunHere(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early, Task<PreparedStart>? prepared, FontCache? fonts)
+    {
+        if (early is { IsOpen: false } || (early is null && !DisplayAvailable(out _)))
         {
+            string reason = early?.Problem ?? (DisplayAvailable(out string why) ? "it went away" : why);
             app.Log.Error($"Cannot open the window: {reason}.");
+            // Never leave the worker building into an app that is going away.
+            try { prepared?.Wait(); } catch (AggregateException) { }
             return NoDisplayExitCode;
         }
-        bool windowOpen = false;
+        bool windowOpen = early is not null;
         WindowSession? session = null;
-        Task<PreparedStart>? prepared = null;
+        LoadingFrame? loading = early?.Loading;
+        WindowParts? parts = early?.TakeParts();
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Always run: left to itself the window library would block in its event wait while the
-            // window is minimised, so that time limits, real-time waits and the replay key's clock
-            // would stand still; the loop sleeps in its own minimised branch instead.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            if (options.Prepare is { } prepare) prepared = Task.Run(() => PreparedStart.Run(app, prepare));
-            WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+            if (early is null)
             {
-                // The scene may still be building on the worker: let it finish before saving.
-                try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-                app.Settings.Flush();
-            });
-            if (!Raylib.IsWindowReady())
-            {
-                app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
-                return NoDisplayExitCode;
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                // Always run: left to itself the window library would block in its event wait while the
+                // window is minimised, so that time limits, real-time waits and the replay key's clock
+                // would stand still; the loop sleeps in its own minimised branch instead.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+                if (options.Prepare is { } prepare)
+                {
+                    FontCache staging = fonts = new FontCache(app.Log, cacheFolder: options.FontCacheFolder);
+                    prepared = Task.Run(() => PreparedStart.Run(app, prepare, staging, options));
+                }
+                WindowStartGuard.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), Title, () =>
+                {
+                    // The scene may still be building on the worker: let it finish before saving.
+                    try { prepared?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+                    app.Settings.Flush();
+                });
+                if (!Raylib.IsWindowReady())
+                {
+                    app.Log.Error("Cannot open the window: the graphics driver refused it (OpenGL 3.3 is needed).");
+                    return NoDisplayExitCode;
+                }
+                windowOpen = true;
+                Launch.StartupTimeline.Mark("window");
+                if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             }
-            windowOpen = true;
-            Launch.StartupTimeline.Mark("window");
             if (prepared is { IsCompleted: false })
             {
-                // While the scene is still building: a plain frame, so the window shows no garbage and
-                // the driver's first-present set-up is done now rather than on the first real frame.
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(20, 26, 36, 255));
-                Raylib.EndDrawing();
-                Launch.StartupTimeline.Mark("blank frame");
+                // While the scene is still building: the loading frame, drawn again now and then so the
+                // window answers its events; the scene's first frame replaces it.
+                loading ??= new LoadingFrame(FontCache.FindSystemFont());
+                while (!prepared.IsCompleted)
+                {
+                    loading.Show();
+                    try { prepared.Wait(LoadingFrame.RedrawMilliseconds); } catch (AggregateException) { }
+                }
             }
             PreparedStart? ready = prepared?.GetAwaiter().GetResult();
             if (ready is { ExitCode: not 0 } failed) return failed.ExitCode;
+            if (loading is { CloseRequested: true })
+            {
+                app.Log.Info("The window was closed while the first scene was being built.");
+                return 0;
+            }
             app.AddService<CityBus.Game.Platform.IGamepadRumble>(new CityBus.Desktop.Platform.RaylibRumble());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowTitle(Title);
-            session = new WindowSession(app, options, probe, ready);
+            session = new WindowSession(app, options, probe, ready, parts, fonts) { LoadingFrameAt = loading?.FirstShownMs };
+            fonts = null;
+            parts = null;
             return session.Loop();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -141,10 +179,35 @@ public static class WindowHost
             // Never leave the worker building into an app that is going away.
             try { prepared?.Wait(); } catch (AggregateException) { }
             session?.Dispose();
+            parts?.Dispose();
+            if (parts is null) fonts?.Dispose();
+            loading?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             try { app.Settings.Flush(); }
             catch (Exception e) { app.Log.Error($"Stored settings could not be written on exit: {e.Message}"); }
         }
+    }
+}
+
+/// <summary>The window's renderers: made as soon as it is open (the shaders compiled), before the run needs them.</summary>
+internal sealed record WindowParts(GpuCache Gpu, FontCache Fonts, SceneRenderer Scene3D, UiRenderer Ui) : IDisposable
+{
+    /// <param name="fonts">The font cache to draw with (it may hold sizes staged already); null: a new one without a disk cache.</param>
+    public static WindowParts Create(CityBus.Engine.Logging.GameLog log, FontCache? fonts)
+    {
+        var gpu = new GpuCache();
+        fonts ??= new FontCache(log);
+        var scene3D = new SceneRenderer(log, gpu);
+        Launch.StartupTimeline.Mark("shaders");
+        return new WindowParts(gpu, fonts, scene3D, new UiRenderer(fonts, gpu));
+    }
+
+    public void Dispose()
+    {
+        Ui.ResetShapes();
+        Scene3D.Dispose();
+        Fonts.Dispose();
+        Gpu.Dispose();
     }
 }
 
@@ -158,10 +221,20 @@ internal sealed class PreparedStart
 
     public StaticBatches? Kept { get; private init; }
 
-    public static PreparedStart Run(App app, Func<int> prepare)
+    public static PreparedStart Run(App app, Func<int> prepare, FontCache? fonts = null, WindowOptions? window = null)
     {
         int code = prepare();
         if (code != 0) return new PreparedStart { ExitCode = code };
+        if (fonts is not null && window is not null)
+        {
+            // The text the first frame shows, at the window's size: read or rasterised here, uploaded by the window.
+            app.Ui.SetViewport(Math.Max(320, window.Width), Math.Max(240, window.Height));
+            app.Ui.Layout(app.Scenes.Kept, app.Scenes.Active);
+            var sizes = new List<float>();
+            UiRenderer.FontSizes(app.Ui, sizes);
+            fonts.Stage(sizes);
+            Launch.StartupTimeline.Mark("fonts staged");
+        }
         // Merging is CPU work on the scene alone: done here, the main thread only uploads.
         StaticBatches? active = app.Scenes.Active is { } s ? new StaticBatches(s) : null;
         active?.Update();
@@ -215,7 +288,8 @@ internal sealed class WindowSession : IDisposable
     private bool _screenshotTaken;
     private int _appliedFps = -1;
 
-    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null)
+    /// <param name="parts">Renderers made beforehand for this window (the session owns them from now on); null: made here.</param>
+    public WindowSession(App app, WindowOptions options, FrameProbe? probe, PreparedStart? prepared = null, WindowParts? parts = null, FontCache? fonts = null)
     {
         _app = app;
         _options = options;
@@ -225,11 +299,8 @@ internal sealed class WindowSession : IDisposable
         _borderless = options.Fullscreen;
         _appliedSizeVersion = _prefs.Version;
         app.AddService(_stats);
-        Gpu = new GpuCache();
-        Fonts = new FontCache(app.Log);
-        Scene3D = new SceneRenderer(app.Log, Gpu);
-        Launch.StartupTimeline.Mark("shaders");
-        Ui = new UiRenderer(Fonts, Gpu);
+        WindowParts made = parts ?? WindowParts.Create(app.Log, fonts);
+        (Gpu, Fonts, Scene3D, Ui) = (made.Gpu, made.Fonts, made.Scene3D, made.Ui);
         _onSceneLoaded = _ => OnSceneLoaded();
         app.Scenes.SceneLoaded += _onSceneLoaded;
         app.Ui.SetViewport(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -345,7 +416,11 @@ internal sealed class WindowSession : IDisposable
             frameSeconds = (now - last) / (double)Stopwatch.Frequency;
             last = now;
             MeasureFrame(frameSeconds, clock.Elapsed.TotalSeconds);
+            if (Frame < _firstFrames.Length) NoteFirstFrames((int)Frame, frameSeconds);
             _probe?.AfterFrame?.Invoke((int)Frame, frameSeconds);
+            // The first frame also did the scene's last warm-up (shaders met for the first time, uploads):
+            // the game's clock goes on by one ordinary frame, not by all of that.
+            if (Frame == 0) frameSeconds = Math.Min(frameSeconds, 1.0 / (TargetFps() > 0 ? TargetFps() : 60));
             Frame++;
             if (last_) break;
         }
@@ -371,13 +446,31 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>How long start-up took, for the start-up bench (which reads it from the log).</summary>
+    /// <summary>When this run's window showed its loading frame first, in ms after the process started; null when it did not.</summary>
+    public double? LoadingFrameAt { get; init; }
+
     private void LogFirstFrame()
     {
-        using var process = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
-        _app.Log.Info(FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started."));
+        double ms = Launch.StartupTimeline.SinceProcessStart();
+        // A loading frame may have been shown first: both count, the first for how soon the window
+        // showed something, the other for how soon the scene did.
+        _app.Log.Info(LoadingFrameAt is { } first
+            ? FormattableString.Invariant($"First frame drawn {first:0} ms after the process started (loading frame); the scene's own first frame {ms:0} ms.")
+            : FormattableString.Invariant($"First frame drawn {ms:0} ms after the process started; the scene's own first frame {ms:0} ms."));
         Launch.StartupTimeline.Mark("first frame");
         _app.Log.Info($"Start-up steps, ms after the process started: {Launch.StartupTimeline.Summary()}.");
+    }
+
+    // The lengths of the first frames after start-up: a scene that starts with a hitch shows in the log.
+    private readonly double[] _firstFrames = new double[12];
+
+    private void NoteFirstFrames(int frame, double seconds)
+    {
+        _firstFrames[frame] = seconds * 1000;
+        if (frame < _firstFrames.Length - 1) return;
+        var text = new System.Text.StringBuilder();
+        foreach (double ms in _firstFrames) text.Append(text.Length == 0 ? "" : ", ").Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        _app.Log.Info($"The first {_firstFrames.Length} frames took, in ms: {text}.");
     }
 
     private void MeasureFrame(double seconds, double now)
@@ -490,9 +583,6 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         _app.Scenes.SceneLoaded -= _onSceneLoaded;
-        Ui.ResetShapes();
-        Scene3D.Dispose();
-        Fonts.Dispose();
-        Gpu.Dispose();
+        new WindowParts(Gpu, Fonts, Scene3D, Ui).Dispose();
     }
 }
