@@ -7,6 +7,7 @@ using CityBus.Engine.Scenes;
 using CityBus.Engine.UI;
 using CityBus.Game.Ads;
 using CityBus.Game.Flow;
+using CityBus.Game.Packages.Ads;
 
 namespace CityBus.Content.Flow;
 
@@ -32,8 +33,27 @@ public static class StartScenes
         scene.CreateObject("ad service").AddComponent(new Adsmnger(AdsConfig.Default));
         scene.CreateObject("consent step").AddComponent(new ConsentManager());
         UiCanvas canvas = SceneKit.Canvas(scene, "consent backdrop");
+        // A player who has answered is not asked again: the scene passes in a moment, so it shows the
+        // loading scene's start picture instead of a title screen flashing by before it.
+        if (Answered(scene.App))
+        {
+            StartPicture(scene, canvas.Owner);
+            return;
+        }
         canvas.Owner.AddComponent(new UiPanel { Color = Night, RaycastTarget = false }).Stretch();
         SceneKit.Label(scene, "title", canvas.Owner, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(800, 100), 80).Color = Yellow;
+    }
+
+    private static bool Answered(App app) =>
+        (app.TryGetService<LocalAdsConsent>()?.Options ?? app.TryGetService<LocalConsentOptions>()) is { } consent &&
+        (consent.PresetAnswer is not null || consent.Store?.Load() is not null);
+
+    /// <summary>The yellow start picture with the title and the game's line, filling <paramref name="parent"/>.</summary>
+    private static void StartPicture(Scene scene, SceneObject parent)
+    {
+        parent.AddComponent(new UiPanel { Color = new Color(246, 196, 48), RaycastTarget = false }).Stretch();
+        SceneKit.Label(scene, "start picture title", parent, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 140), 110).Color = new Color(24, 28, 36);
+        SceneKit.Label(scene, "start picture line", parent, "Routes  ·  Tolls  ·  Parking", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(900, 40), 28).Color = new Color(60, 50, 20);
     }
 
     public static void BuildLoading(Scene scene)
@@ -56,9 +76,7 @@ public static class StartScenes
         // The start picture: over everything for the first 2 s.
         UiCanvas splashCanvas = SceneKit.Canvas(scene, "start picture", sortOrder: 10);
         SceneObject pic = splashCanvas.Owner;
-        pic.AddComponent(new UiPanel { Color = new Color(246, 196, 48), RaycastTarget = false }).Stretch();
-        SceneKit.Label(scene, "start picture title", pic, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 140), 110).Color = new Color(24, 28, 36);
-        SceneKit.Label(scene, "start picture line", pic, "Routes  ·  Tolls  ·  Parking", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(900, 40), 28).Color = new Color(60, 50, 20);
+        StartPicture(scene, pic);
         scene.CreateObject("start picture hider").AddComponent(new starr { start_pic = pic });
     }
 }

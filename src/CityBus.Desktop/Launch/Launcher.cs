@@ -80,8 +80,13 @@ public static class Launcher
         StartupTimeline.Mark("audio");
         // The window opens on its own thread while the rest of the run is set up and the first scene
         // built; it shows the loading frame until the run's loop takes it over.
+        // A plain start of a player who has answered the advert question opens on the loading scene's
+        // yellow start picture: the loading frame shows the same.
+        bool startPicture = recorded is null && options.Level is null && options.Scene is null &&
+                            (options.Consent is not null || File.Exists(Path.Combine(dataFolder, FileConsentStore.FileName)));
         using EarlyWindow? early = options.Headless ? null
-            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log, recorded is null ? dataFolder : null);
+            : EarlyWindow.Begin(prefs.WindowWidth, prefs.WindowHeight, prefs.WindowMode == WindowMode.Borderless, store.Flush, log,
+                recorded is null ? dataFolder : null, startPicture);
 
         using ILoggerFactory loggers = CreateLoggers(options, logFolder, out FileLoggerProvider? logFile);
         // The factory does not dispose a provider handed to it: let go of the log's lock with the run.

@@ -17,6 +17,7 @@ internal sealed class EarlyWindow : IDisposable
     private readonly object _gate = new();
     private readonly int _width, _height;
     private readonly bool _fullscreen;
+    private bool _startPicture;
     private readonly Action _beforeExit;
     private Func<int>? _work;
     private Func<bool>? _ready;
@@ -48,10 +49,11 @@ internal sealed class EarlyWindow : IDisposable
 
     /// <summary>Starts opening the window; null where a window must be opened on the process's main thread.</summary>
     /// <param name="beforeExit">Run before the process ends on a failed start (flush the stored settings).</param>
-    public static EarlyWindow? Begin(int width, int height, bool fullscreen, Action beforeExit, GameLog log, string? fontCacheFolder = null)
+    /// <param name="startPicture">The first scene opens on the yellow start picture: the loading frame shows it too.</param>
+    public static EarlyWindow? Begin(int width, int height, bool fullscreen, Action beforeExit, GameLog log, string? fontCacheFolder = null, bool startPicture = false)
     {
         if (OperatingSystem.IsMacOS()) return null;
-        var w = new EarlyWindow(width, height, fullscreen, beforeExit) { _log = log, Fonts = new FontCache(log, cacheFolder: fontCacheFolder) };
+        var w = new EarlyWindow(width, height, fullscreen, beforeExit) { _log = log, Fonts = new FontCache(log, cacheFolder: fontCacheFolder), _startPicture = startPicture };
         w._started = true;
         w._thread.Start();
         return w;
@@ -129,7 +131,7 @@ internal sealed class EarlyWindow : IDisposable
         IsOpen = true;
         StartupTimeline.Mark("window");
         if (_fullscreen) Raylib.ToggleBorderlessWindowed();
-        Loading = new LoadingFrame(FontCache.FindSystemFont());
+        Loading = new LoadingFrame(FontCache.FindSystemFont(), _startPicture);
         // A scene that is ready already is drawn straight away; otherwise something shows at once.
         Func<bool>? ready;
         lock (_gate) ready = _ready;

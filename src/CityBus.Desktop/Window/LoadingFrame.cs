@@ -6,8 +6,10 @@ namespace CityBus.Desktop.Window;
 
 /// <summary>
 /// What the window shows while the first scene is still being built: the night backdrop with the game's
-/// title where the consent question and the loading screen have it, and "Loading...". Its font holds
-/// only the letters it draws, so it is ready a millisecond after the window opens.
+/// title where the consent question and the loading screen have it, and "Loading..."; or, when the
+/// first scene opens on the yellow start picture (a returning player's start), that picture, so the
+/// window does not flash from one to the other. Its font holds only the letters it draws, so it is
+/// ready a millisecond after the window opens.
 /// </summary>
 internal sealed class LoadingFrame : IDisposable
 {
@@ -16,19 +18,27 @@ internal sealed class LoadingFrame : IDisposable
 
     public const string Title = "CITY BUS";
     public const string Caption = "Loading...";
+    public const string PictureLine = "Routes  ·  Tolls  ·  Parking";
 
     // The start scenes' colours and sizes, at the UI's reference height of 720.
     private static readonly Color Night = new(12, 18, 30, 255);
     private static readonly Color Yellow = new(246, 196, 48, 255);
     private static readonly Color Soft = new(196, 206, 224, 255);
     private const float TitleSize = 80, CaptionSize = 22, TitleY = -40, CaptionY = 60;
+    // The start picture's.
+    private static readonly Color Ink = new(24, 28, 36, 255);
+    private static readonly Color PictureInk = new(60, 50, 20, 255);
+    private const float PictureTitleSize = 110, PictureLineSize = 28, PictureTitleY = -20, PictureLineY = 70;
 
     private Font _titleFont, _captionFont;
     private bool _loaded;
     private int _loadedHeight = -1;
     private readonly string? _fontPath;
 
-    public LoadingFrame(string? fontPath) => _fontPath = fontPath;
+    private readonly bool _startPicture;
+
+    /// <param name="startPicture">Show the yellow start picture instead of the night backdrop.</param>
+    public LoadingFrame(string? fontPath, bool startPicture = false) => (_fontPath, _startPicture) = (fontPath, startPicture);
 
     /// <summary>Frames drawn so far.</summary>
     public int Shown { get; private set; }
@@ -40,10 +50,19 @@ internal sealed class LoadingFrame : IDisposable
         float scale = MathF.Min(w / 1280f, h / 720f);
         EnsureFonts(scale);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Night);
         var centre = new Vector2(w / 2f, h / 2f);
-        Centred(_titleFont, Title, TitleSize * scale, centre + new Vector2(0, TitleY * scale), Yellow);
-        Centred(_captionFont, Caption, CaptionSize * scale, centre + new Vector2(0, CaptionY * scale), Soft);
+        if (_startPicture)
+        {
+            Raylib.ClearBackground(Yellow);
+            Centred(_titleFont, Title, PictureTitleSize * scale, centre + new Vector2(0, PictureTitleY * scale), Ink);
+            Centred(_captionFont, PictureLine, PictureLineSize * scale, centre + new Vector2(0, PictureLineY * scale), PictureInk);
+        }
+        else
+        {
+            Raylib.ClearBackground(Night);
+            Centred(_titleFont, Title, TitleSize * scale, centre + new Vector2(0, TitleY * scale), Yellow);
+            Centred(_captionFont, Caption, CaptionSize * scale, centre + new Vector2(0, CaptionY * scale), Soft);
+        }
         Raylib.EndDrawing();
         // The library reports a close for the one frame after it came: kept here for the run to see.
         if (Raylib.WindowShouldClose()) CloseRequested = true;
@@ -68,14 +87,16 @@ internal sealed class LoadingFrame : IDisposable
 
     private void EnsureFonts(float scale)
     {
-        int height = (int)MathF.Round(TitleSize * scale);
+        int height = (int)MathF.Round((_startPicture ? PictureTitleSize : TitleSize) * scale);
         if (_loaded && height == _loadedHeight) return;
         Unload();
         _loadedHeight = height;
         _loaded = true;
         Font fallback = Raylib.GetFontDefault();
         _titleFont = Load(Title, Math.Max(8, height)) ?? fallback;
-        _captionFont = Load(Caption, Math.Max(8, (int)MathF.Round(CaptionSize * scale))) ?? fallback;
+        _captionFont = _startPicture
+            ? Load(PictureLine, Math.Max(8, (int)MathF.Round(PictureLineSize * scale))) ?? fallback
+            : Load(Caption, Math.Max(8, (int)MathF.Round(CaptionSize * scale))) ?? fallback;
     }
 
     private Font? Load(string text, int size)

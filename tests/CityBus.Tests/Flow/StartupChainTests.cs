@@ -87,6 +87,18 @@ public class StartupChainTests
         Assert.Equal(0, stored.Saves);
     }
 
+    [Theory]
+    [InlineData(true, "start picture title")]
+    [InlineData(false, "title")]
+    public void The_consent_scene_shows_the_start_picture_to_a_player_who_answered_and_the_title_screen_to_one_who_will_be_asked(bool answered, string shown)
+    {
+        var stored = answered ? new MemoryConsentStore(new ConsentRecord(ConsentChoice.Declined, DateTimeOffset.UnixEpoch)) : new MemoryConsentStore();
+        using var run = new StartupRun(new LocalConsentOptions { Store = stored });
+        Assert.Equal("consent", run.Scene);
+        Assert.NotNull(run.App.Scenes.Active!.Find(shown));
+        Assert.Null(run.App.Scenes.Active!.Find(answered ? "title" : "start picture title"));
+    }
+
     [Fact]
     public void A_player_answering_the_form_holds_the_start_until_the_answer_which_is_kept_and_only_then_initialises_ads()
     {
