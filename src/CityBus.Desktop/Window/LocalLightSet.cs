@@ -12,14 +12,18 @@ namespace CityBus.Desktop.Window;
 /// </summary>
 internal sealed class LocalLightSet
 {
-    private readonly Vector3[] _spotPos = new Vector3[Light.MaxSpotLights], _spotDir = new Vector3[Light.MaxSpotLights];
-    private readonly Vector3[] _spotColor = new Vector3[Light.MaxSpotLights], _spotParams = new Vector3[Light.MaxSpotLights];
-    private readonly float[] _spotScore = new float[Light.MaxSpotLights];
-    private readonly Vector3[] _pointPos = new Vector3[Light.MaxPointLights], _pointColor = new Vector3[Light.MaxPointLights];
-    private readonly float[] _pointRange = new float[Light.MaxPointLights], _pointScore = new float[Light.MaxPointLights];
+    private readonly record struct Spot(Vector3 Position, Vector3 Direction, Vector3 Color, float Range, float CosOuter, float CosInner);
 
-    public int SpotCount { get; private set; }
-    public int PointCount { get; private set; }
+    private readonly record struct Point(Vector3 Position, Vector3 Color, float Range);
+
+    private readonly Spot[] _spots = new Spot[Light.MaxSpotLights];
+    private readonly float[] _spotScore = new float[Light.MaxSpotLights];
+    private readonly Point[] _points = new Point[Light.MaxPointLights];
+    private readonly float[] _pointScore = new float[Light.MaxPointLights];
+    private int _spotCount, _pointCount;
+
+    public int SpotCount => _spotCount;
+    public int PointCount => _pointCount;
 
     /// <summary>Every light picked: a draw that cannot be bounded (a stream of moving parts) takes them all.</summary>
     public int All => (1 << SpotCount) - 1 | ((1 << PointCount) - 1) << Light.MaxSpotLights;
@@ -33,7 +37,7 @@ internal sealed class LocalLightSet
     public Vector3[] PointColorOut { get; } = new Vector3[Light.MaxPointLights];
     public float[] PointInvRange2Out { get; } = new float[Light.MaxPointLights];
 
-    public void Clear() => SpotCount = PointCount = 0;
+    public void Clear() => _spotCount = _pointCount = 0;
 
     /// <summary>Offers a light seen from <paramref name="eye"/>; one that is off, dark or of no reach is not taken.</summary>
     public void Offer(Light l, Vector3 eye)
@@ -51,44 +55,20 @@ internal sealed class LocalLightSet
         else AddPoint(score, pos, color, l.Range);
     }
 
-    internal void AddSpot(float score, Vector3 pos, Vector3 dir, Vector3 color, Vector3 rangeAndCone)
-    {
-        int count = SpotCount;
-        int at = MakeRoom(_spotScore, ref count, score, out int moved);
-        SpotCount = count;
-        if (at < 0) return;
-        MoveDown(_spotPos, at, moved);
-        MoveDown(_spotDir, at, moved);
-        MoveDown(_spotColor, at, moved);
-        MoveDown(_spotParams, at, moved);
-        _spotPos[at] = pos;
-        _spotDir[at] = dir;
-        _spotColor[at] = color;
-        _spotParams[at] = rangeAndCone;
-    }
+    internal void AddSpot(float score, Vector3 pos, Vector3 dir, Vector3 color, Vector3 rangeAndCone) =>
+        Insert(_spots, _spotScore, ref _spotCount, score, new Spot(pos, dir, color, rangeAndCone.X, rangeAndCone.Y, rangeAndCone.Z));
 
-    internal void AddPoint(float score, Vector3 pos, Vector3 color, float range)
-    {
-        int count = PointCount;
-        int at = MakeRoom(_pointScore, ref count, score, out int moved);
-        PointCount = count;
-        if (at < 0) return;
-        MoveDown(_pointPos, at, moved);
-        MoveDown(_pointColor, at, moved);
-        MoveDown(_pointRange, at, moved);
-        _pointPos[at] = pos;
-        _pointColor[at] = color;
-        _pointRange[at] = range;
-    }
+    internal void AddPoint(float score, Vector3 pos, Vector3 color, float range) =>
+        Insert(_points, _pointScore, ref _pointCount, score, new Point(pos, color, range));
 
     /// <summary>The lights whose reach (a sphere of their range; a spot's cone is not narrowed) meets the sphere given.</summary>
     public int MaskFor(Vector3 centre, float radius)
     {
         int mask = 0;
-        for (int i = 0; i < SpotCount; i++)
-            if (Meets(centre, radius, _spotPos[i], _spotParams[i].X)) mask |= 1 << i;
-        for (int i = 0; i < PointCount; i++)
-            if (Meets(centre, radius, _pointPos[i], _pointRange[i])) mask |= 1 << (Light.MaxSpotLights + i);
+        for (int i = 0; i < _spotCount; i++)
+            if (Meets(centre, radius, _spots[i].Position, _spots[i].Range)) mask |= 1 << i;
+        for (int i = 0; i < _pointCount; i++)
+            if (Meets(centre, radius, _points[i].Position, _points[i].Range)) mask |= 1 << (Light.MaxSpotLights + i);
         return mask;
     }
 
@@ -99,10 +79,10 @@ internal sealed class LocalLightSet
     public int MaskFor(Vector3 boxMin, Vector3 boxMax)
     {
         int mask = 0;
-        for (int i = 0; i < SpotCount; i++)
-            if (Meets(boxMin, boxMax, _spotPos[i], _spotParams[i].X)) mask |= 1 << i;
-        for (int i = 0; i < PointCount; i++)
-            if (Meets(boxMin, boxMax, _pointPos[i], _pointRange[i])) mask |= 1 << (Light.MaxSpotLights + i);
+        for (int i = 0; i < _spotCount; i++)
+            if (Meets(boxMin, boxMax, _spots[i].Position, _spots[i].Range)) mask |= 1 << i;
+        for (int i = 0; i < _pointCount; i++)
+            if (Meets(boxMin, boxMax, _points[i].Position, _points[i].Range)) mask |= 1 << (Light.MaxSpotLights + i);
         return mask;
     }
 
@@ -119,48 +99,45 @@ internal sealed class LocalLightSet
     public int Gather(int mask, out int points)
     {
         int spots = 0;
-        for (int i = 0; i < SpotCount; i++)
+        for (int i = 0; i < _spotCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            SpotPosOut[spots] = _spotPos[i];
-            SpotDirOut[spots] = _spotDir[i];
-            SpotColorOut[spots] = _spotColor[i];
-            Vector3 p = _spotParams[i];
-            SpotShaderParamsOut[spots] = p with { X = 1 / (p.X * p.X) };
+            Spot l = _spots[i];
+            SpotPosOut[spots] = l.Position;
+            SpotDirOut[spots] = l.Direction;
+            SpotColorOut[spots] = l.Color;
+            SpotShaderParamsOut[spots] = new Vector3(1 / (l.Range * l.Range), l.CosOuter, l.CosInner);
             spots++;
         }
         points = 0;
-        for (int i = 0; i < PointCount; i++)
+        for (int i = 0; i < _pointCount; i++)
         {
             if ((mask & (1 << (Light.MaxSpotLights + i))) == 0) continue;
-            PointPosOut[points] = _pointPos[i];
-            PointColorOut[points] = _pointColor[i];
-            PointInvRange2Out[points] = 1 / (_pointRange[i] * _pointRange[i]);
+            Point l = _points[i];
+            PointPosOut[points] = l.Position;
+            PointColorOut[points] = l.Color;
+            PointInvRange2Out[points] = 1 / (l.Range * l.Range);
             points++;
         }
         return spots;
     }
 
     /// <summary>
-    /// Keeps the best (lowest) scores in order: returns the slot for the new light, or -1 when it does not
-    /// make the cut, with <paramref name="moved"/> entries from that slot on to be moved down one place
-    /// (<see cref="MoveDown"/>) in the scores' parallel arrays.
+    /// Keeps the best (lowest) scores in order, at most as many as the arrays hold: the new light goes
+    /// into its place and the worse ones move down one, the worst falling off a full list.
     /// </summary>
-    private static int MakeRoom(float[] scores, ref int count, float score, out int moved)
+    private static void Insert<T>(T[] items, float[] scores, ref int count, float score, T item)
     {
-        moved = 0;
         int capacity = scores.Length;
-        if (count == capacity && score >= scores[count - 1]) return -1;
+        if (count == capacity && score >= scores[count - 1]) return;
         int last = count < capacity ? count++ : capacity - 1;
         int j = last;
         while (j > 0 && scores[j - 1] > score) j--;
-        moved = last - j;
-        MoveDown(scores, j, moved);
+        Array.Copy(scores, j, scores, j + 1, last - j);
+        Array.Copy(items, j, items, j + 1, last - j);
         scores[j] = score;
-        return j;
+        items[j] = item;
     }
-
-    private static void MoveDown<T>(T[] items, int slot, int moved) => Array.Copy(items, slot, items, slot + 1, moved);
 
     private static Vector3 Rgb(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 }
