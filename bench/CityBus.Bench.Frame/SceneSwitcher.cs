@@ -23,6 +23,7 @@ internal sealed class SceneSwitcher
     private readonly double[] _draw3d = new double[Every * Switches + 2];
     private readonly double[] _present = new double[Every * Switches + 2];
     private readonly List<int> _switchFrames = new();
+    private readonly List<double> _setActive = new();
     private double _worstSwitch, _worstOther, _phase3d, _phasePresent;
     private int _done;
     private bool _missing;
@@ -107,7 +108,11 @@ internal sealed class SceneSwitcher
             _missing = true;
             return;
         }
+        if (Environment.GetEnvironmentVariable("SWITCH_DEBUG") is not null && _session?.Scene3D.ActiveBatches is { } ab)
+            Console.Error.WriteLine($"switch {_done}: hidden resident {ab.HiddenResidentBytes / 1e6:0.00} MB, pending {ab.PendingMerges}, next upload {ab.NextUpload()?.Mesh.Name}, merges {ab.RebuildCount}, gpu meshes {_session.Gpu.MeshCount}");
+        long t0 = Stopwatch.GetTimestamp();
         foreach (SceneObject? set in _found) set?.SetActive(!set.ActiveSelf);
+        _setActive.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         _done++;
     }
 
@@ -140,8 +145,8 @@ internal sealed class SceneSwitcher
         string sets = _sets.Length == 1 && _sets[0] == _name ? $"'{_name}'" : $"'{_name}' ({string.Join(", ", _sets)})";
         string line = $"scenery switch of {sets} ({_done} switches, over and back): worst frame after a switch {_worstSwitch:0.00} ms, worst other frame {_worstOther:0.00} ms";
         if (_work.Count > 0)
-            line += Environment.NewLine + "work of the two frames after each switch (re-batch ms, upload ms / MB, free ms): " +
-                string.Join("; ", _work.Select(w => $"{w.Batch:0.0}, {w.Upload:0.0}/{w.Bytes / 1e6:0.0}, {w.Release:0.0}"));
+            line += Environment.NewLine + "work of the two frames after each switch (SetActive ms; re-batch ms, upload ms / MB, free ms): " +
+                string.Join("; ", _work.Select((w, i) => $"{(i < _setActive.Count ? _setActive[i] : 0):0.0}; {w.Batch:0.0}, {w.Upload:0.0}/{w.Bytes / 1e6:0.0}, {w.Release:0.0}"));
         if (extras.Count == 0) return line;
         double MedianOf(Func<(double Frame, double Draw3d, double Present), double> f) => Median(extras.Select(f).ToArray());
         return line + Environment.NewLine +

@@ -414,6 +414,9 @@ internal sealed class StaticBatches
                 chunk.Evicted = false;
                 chunk.HiddenSince = ++_stamp;
                 if (chunk.DrawnCount == chunk.Members.Count) Show(chunk, result);
+                else if (!AllOnGpu(result))
+                    // Not staged (the first update's): still on the GPU ahead of being shown.
+                    foreach (StaticBatch b in result) _uploadsHidden.Enqueue(b);
             }
             else
             {
