@@ -29,7 +29,8 @@ internal sealed class SceneSwitcher
     private bool _missing;
     private SceneObject?[]? _found;
     private WindowSession? _session;
-    private long _batchTicks, _uploadTicks, _releaseTicks, _uploadBytes;
+    private long _batchTicks, _uploadTicks, _releaseTicks, _uploadBytes, _hiddenBytes;
+    private int _gpuMeshes;
     // Over the two frames after each switch: re-batching, mesh uploads and frees (ms), bytes uploaded.
     private readonly List<(double Batch, double Upload, double Release, long Bytes)> _work = new();
     private (double Batch, double Upload, double Release, long Bytes) _current;
@@ -91,10 +92,12 @@ internal sealed class SceneSwitcher
                 }
             }
             (_batchTicks, _uploadTicks, _releaseTicks, _uploadBytes) = (batch, upload, release, bytes);
+            _gpuMeshes = session.Gpu.MeshCount;
+            _hiddenBytes = session.Scene3D.ActiveBatches?.HiddenResidentBytes ?? 0;
         }
         if (switchFrame) _worstSwitch = Math.Max(_worstSwitch, ms);
         else if (frame > 0) _worstOther = Math.Max(_worstOther, ms);
-        // The second frame after a switch: both it and the first are set against the frames before.
+        // The second frame after a switch: both it and the first are set against the frames around them.
         // The first switch comes straight after the measured frames: none of the switcher's own before it.
         if (switchFrame && (frame - 1) % Every == 1 && frame > Every) _switchFrames.Add(frame - 1);
         if (frame % Every != 0 || _done >= Switches) return;
@@ -108,8 +111,6 @@ internal sealed class SceneSwitcher
             _missing = true;
             return;
         }
-        if (Environment.GetEnvironmentVariable("SWITCH_DEBUG") is not null && _session?.Scene3D.ActiveBatches is { } ab)
-            Console.Error.WriteLine($"switch {_done}: hidden resident {ab.HiddenResidentBytes / 1e6:0.00} MB, pending {ab.PendingMerges}, next upload {ab.NextUpload()?.Mesh.Name}, merges {ab.RebuildCount}, gpu meshes {_session.Gpu.MeshCount}");
         long t0 = Stopwatch.GetTimestamp();
         foreach (SceneObject? set in _found) set?.SetActive(!set.ActiveSelf);
         _setActive.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
@@ -144,6 +145,7 @@ internal sealed class SceneSwitcher
         if (_missing) return $"scenery switch: no object '{_sets[0]}' in the scene";
         string sets = _sets.Length == 1 && _sets[0] == _name ? $"'{_name}'" : $"'{_name}' ({string.Join(", ", _sets)})";
         string line = $"scenery switch of {sets} ({_done} switches, over and back): worst frame after a switch {_worstSwitch:0.00} ms, worst other frame {_worstOther:0.00} ms";
+        if (_session is not null) line += $"; at the end, merged meshes kept for hidden chunks {_hiddenBytes / 1e6:0.0} MB, meshes on the GPU {_gpuMeshes}";
         if (_work.Count > 0)
             line += Environment.NewLine + "work of the two frames after each switch (SetActive ms; re-batch ms, upload ms / MB, free ms): " +
                 string.Join("; ", _work.Select((w, i) => $"{(i < _setActive.Count ? _setActive[i] : 0):0.0}; {w.Batch:0.0}, {w.Upload:0.0}/{w.Bytes / 1e6:0.0}, {w.Release:0.0}"));
