@@ -124,7 +124,7 @@ public static class Program
             MaxFrames = warmup + frames + (switcher?.Frames ?? 0),
             Phases = (logic, draw3d, ui, present) =>
             {
-                switcher?.Phases(draw3d, present);
+                switcher?.Phases(logic, draw3d, present);
                 if (phaseFrames >= frames) return;
                 phases[0] += logic;
                 phases[1] += draw3d;

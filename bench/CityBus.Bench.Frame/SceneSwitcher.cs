@@ -8,10 +8,11 @@ namespace CityBus.Bench.Frame;
 /// Switches a scenery set (objects of the active scene, found by name) over and back every 30 frames,
 /// as the route events of a level do mid-drive. A route event's tag stands for the sets its event
 /// switches on that level ("cammcube": "stooop", and on pick 1 and 4 the city too; "cityhide" and
-/// "cityshow": "city"). Keeps the worst of the two frames after each switch (the one that re-batches
-/// and the one that may upload) beside the worst of the others, and what each switch frame cost over
-/// the ordinary frames just before it (their median), in all and in 3D submission and presenting:
-/// on a loaded machine the extra says more than the worst frame.
+/// "cityshow": "city"). Reports the worst of the two frames after each switch beside the worst of the
+/// others; what the switch frames cost over the ordinary frames around them (the higher median of the
+/// frames before and after: a set shown makes every later frame dearer), in all and by phase; and
+/// the switch's own work: SetActive, re-batching, mesh uploads and frees. On a loaded machine the
+/// last says most: a frame's length there is mostly other processes.
 /// </summary>
 internal sealed class SceneSwitcher
 {
@@ -20,11 +21,12 @@ internal sealed class SceneSwitcher
     private readonly string _name;
     private readonly string[] _sets;
     private readonly double[] _frame = new double[Every * Switches + 2];
+    private readonly double[] _logic = new double[Every * Switches + 2];
     private readonly double[] _draw3d = new double[Every * Switches + 2];
     private readonly double[] _present = new double[Every * Switches + 2];
     private readonly List<int> _switchFrames = new();
     private readonly List<double> _setActive = new();
-    private double _worstSwitch, _worstOther, _phase3d, _phasePresent;
+    private double _worstSwitch, _worstOther, _phaseLogic, _phase3d, _phasePresent;
     private int _done;
     private bool _missing;
     private SceneObject?[]? _found;
@@ -61,8 +63,9 @@ internal sealed class SceneSwitcher
 
     private long BatchTicks => _session?.Scene3D.ActiveBatches?.UpdateTicks ?? 0;
 
-    public void Phases(long draw3d, long present)
+    public void Phases(long logic, long draw3d, long present)
     {
+        _phaseLogic = logic * 1000.0 / Stopwatch.Frequency;
         _phase3d = draw3d * 1000.0 / Stopwatch.Frequency;
         _phasePresent = present * 1000.0 / Stopwatch.Frequency;
     }
@@ -73,6 +76,7 @@ internal sealed class SceneSwitcher
         if (frame < _frame.Length)
         {
             _frame[frame] = ms;
+            _logic[frame] = _phaseLogic;
             _draw3d[frame] = _phase3d;
             _present[frame] = _phasePresent;
         }
@@ -121,7 +125,7 @@ internal sealed class SceneSwitcher
     /// The worse of the two frames from <paramref name="first"/> less the median of the ordinary frames
     /// before them or after them, whichever is higher: a set shown makes every frame after it dearer.
     /// </summary>
-    private (double, double, double) Extra(int first)
+    private (double, double, double, double) Extra(int first)
     {
         double Over(double[] ms)
         {
@@ -130,7 +134,7 @@ internal sealed class SceneSwitcher
             double after = end - (first + 3) >= 5 ? Median(ms[(first + 3)..end]) : before;
             return Math.Max(ms[first], ms[first + 1]) - Math.Max(before, after);
         }
-        return (Over(_frame), Over(_draw3d), Over(_present));
+        return (Over(_frame), Over(_logic), Over(_draw3d), Over(_present));
     }
 
     private static double Median(double[] ms)
@@ -141,7 +145,7 @@ internal sealed class SceneSwitcher
 
     public string Report()
     {
-        var extras = _switchFrames.Select(Extra).Select(e => (Frame: e.Item1, Draw3d: e.Item2, Present: e.Item3)).ToList();
+        var extras = _switchFrames.Select(Extra).Select(e => (Frame: e.Item1, Logic: e.Item2, Draw3d: e.Item3, Present: e.Item4)).ToList();
         if (_missing) return $"scenery switch: no object '{_sets[0]}' in the scene";
         string sets = _sets.Length == 1 && _sets[0] == _name ? $"'{_name}'" : $"'{_name}' ({string.Join(", ", _sets)})";
         string line = $"scenery switch of {sets} ({_done} switches, over and back): worst frame after a switch {_worstSwitch:0.00} ms, worst other frame {_worstOther:0.00} ms";
@@ -150,9 +154,9 @@ internal sealed class SceneSwitcher
             line += Environment.NewLine + "work of the two frames after each switch (SetActive ms; re-batch ms, upload ms / MB, free ms): " +
                 string.Join("; ", _work.Select((w, i) => $"{(i < _setActive.Count ? _setActive[i] : 0):0.0}; {w.Batch:0.0}, {w.Upload:0.0}/{w.Bytes / 1e6:0.0}, {w.Release:0.0}"));
         if (extras.Count == 0) return line;
-        double MedianOf(Func<(double Frame, double Draw3d, double Present), double> f) => Median(extras.Select(f).ToArray());
+        double MedianOf(Func<(double Frame, double Logic, double Draw3d, double Present), double> f) => Median(extras.Select(f).ToArray());
         return line + Environment.NewLine +
             $"switch frame over the ordinary frames around it (the higher median of those before and after): worst {extras.Max(e => e.Frame):0.00} ms, median {MedianOf(e => e.Frame):0.00} ms " +
-            $"(3D submitted: worst {extras.Max(e => e.Draw3d):0.00}, median {MedianOf(e => e.Draw3d):0.00}; present: worst {extras.Max(e => e.Present):0.00}, median {MedianOf(e => e.Present):0.00})";
+            $"(logic and physics: worst {extras.Max(e => e.Logic):0.00}, median {MedianOf(e => e.Logic):0.00}; 3D submitted: worst {extras.Max(e => e.Draw3d):0.00}, median {MedianOf(e => e.Draw3d):0.00}; present: worst {extras.Max(e => e.Present):0.00}, median {MedianOf(e => e.Present):0.00})";
     }
 }
