@@ -174,7 +174,7 @@ internal sealed class StaticBatches
     {
         Update();
         for (int i = 0; i < _jobs.Count; i++) _jobs[i].Wait();
-        ApplyFinished(stage: false);
+        if (ApplyFinished(stage: false)) Trim();
         if (_listStale) CollectBatches();
     }
 
