@@ -13,8 +13,9 @@ namespace CityBus.Bench.Frame;
 /// window with no frame cap and reports frame times, allocation and collections; then replays the same
 /// 3D draws (same meshes, textures, shader, matrices) in a bare Raylib loop with no engine, no frame
 /// logic and no HUD, and prints the ratio.
-/// With --switch NAME (default "city" for a level), after the measured frames the named scenery set is
-/// switched off and on every 30 frames and the worst frame just after a switch is reported.
+/// With --switch NAME (default "city" for a level), after the measured frames the named scenery set (or
+/// the sets a route event such as "cammcube" switches) is switched over and back every 30 frames and
+/// the worst frame just after a switch is reported, with what it cost over the frames before it.
 /// --city runs the bench's own city of the size the renderer is tuned for (see <see cref="BenchCity"/>),
 /// switching its street furniture.
 /// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--switch NAME|none]
@@ -66,6 +67,7 @@ public static class Program
         CityBus.Content.GameContent.Register(app);
         app.Scenes.AddExtra(BenchCity.Definition);
         string what;
+        int pickLevel = 0;
         if (scene is not null)
         {
             if (!app.Scenes.HasScene(scene))
@@ -94,6 +96,7 @@ public static class Program
                 return 1;
             }
             what = $"level {level}";
+            if (launch.Mode == CityBus.Game.Flow.Modes.Pick) pickLevel = launch.Number;
             switchName ??= "city";
             if (headlights)
             {
@@ -103,7 +106,7 @@ public static class Program
             }
         }
         if (switchName == "none") switchName = null;
-        var switcher = switchName is null ? null : new SceneSwitcher(app, switchName);
+        var switcher = switchName is null ? null : new SceneSwitcher(app, switchName, pickLevel);
 
         var engine = new double[frames];
         var bare = new double[frames];
@@ -122,6 +125,7 @@ public static class Program
             MaxFrames = warmup + frames + (switcher?.Frames ?? 0),
             Phases = (logic, draw3d, ui, present) =>
             {
+                switcher?.Phases(logic, draw3d, present);
                 if (phaseFrames >= frames) return;
                 phases[0] += logic;
                 phases[1] += draw3d;
@@ -145,6 +149,7 @@ public static class Program
                 }
                 if (frame >= warmup + frames) switcher?.AfterFrame(frame - warmup - frames, seconds);
             },
+            Started = session => switcher?.Started(session),
             BeforeClose = session =>
             {
                 drawCalls = session.Scene3D.DrawCalls;

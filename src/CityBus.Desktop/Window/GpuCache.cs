@@ -22,6 +22,10 @@ internal sealed class GpuCache : IDisposable
     public int TextureCount => _textures.Count;
     public long UploadedBytes { get; private set; }
 
+    /// <summary>Stopwatch ticks spent uploading meshes and freeing them, for the frame bench.</summary>
+    public long MeshUploadTicks { get; private set; }
+    public long MeshReleaseTicks { get; private set; }
+
     /// <summary>Raylib's 1x1 white texture, for materials and images without a texture.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -32,8 +36,10 @@ internal sealed class GpuCache : IDisposable
             e.LastUsed = Frame;
             return e.Gpu;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         e = new MeshEntry(Upload(mesh)) { LastUsed = Frame };
         _meshes.Add(mesh, e);
+        MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return e.Gpu;
     }
 
@@ -55,17 +61,46 @@ internal sealed class GpuCache : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>Most bytes of merged static meshes put on the GPU ahead of being drawn, per frame (at least one mesh a frame).</summary>
+    public long StaticUploadBudget { get; set; } = 1L << 20;
+
+    /// <summary>
+    /// Brings a scene's static batches up to date for this frame: frees what they gave up, and puts the
+    /// meshes of finished merges (to be swapped in, or kept for hidden chunks) on the GPU, a budget's
+    /// worth a frame, so that a scenery set shown later needs no upload in its frame.
+    /// </summary>
+    public void Follow(StaticBatches batches)
+    {
+        batches.UploadsFirst = true;
+        batches.Update();
+        IReadOnlyList<StaticBatch> released = batches.Released;
+        for (int i = 0; i < released.Count; i++) Release(released[i].Mesh);
+        batches.ClearReleased();
+        long budget = StaticUploadBudget;
+        while (budget > 0 && batches.NextUpload() is { } b)
+        {
+            if (!_meshes.ContainsKey(b.Mesh)) budget -= b.Bytes;
+            Mesh(b.Mesh);
+            // Kept while its scene is: a hidden chunk's mesh is not drawn, yet must outlive a sweep.
+            _meshes[b.Mesh].Holder = batches.Scene;
+            batches.TakeUpload();
+        }
+    }
+
     /// <summary>Frees a mesh now (a replaced static batch).</summary>
     public void Release(EngineMesh mesh)
     {
-        if (_meshes.Remove(mesh, out MeshEntry? e)) Raylib.UnloadMesh(e.Gpu);
+        if (!_meshes.Remove(mesh, out MeshEntry? e)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.UnloadMesh(e.Gpu);
+        MeshReleaseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Frees what has not been drawn since <paramref name="frame"/> (what only the old scene used).</summary>
     public void Sweep(long frame)
     {
         _meshScratch.Clear();
-        foreach (var (k, v) in _meshes) if (v.LastUsed < frame) _meshScratch.Add(k);
+        foreach (var (k, v) in _meshes) if (v.LastUsed < frame && v.Holder is not { IsUnloaded: false }) _meshScratch.Add(k);
         foreach (EngineMesh m in _meshScratch) Release(m);
         _textureScratch.Clear();
         foreach (var (k, v) in _textures) if (v.LastUsed < frame) _textureScratch.Add(k);
@@ -199,6 +234,9 @@ internal sealed class GpuCache : IDisposable
     {
         public Raylib_cs.Mesh Gpu { get; } = gpu;
         public long LastUsed { get; set; }
+
+        /// <summary>The scene whose static batches keep this mesh (freed through them, or with the scene).</summary>
+        public CityBus.Engine.Scenes.Scene? Holder { get; set; }
     }
 
     private sealed class TextureEntry(Texture2D gpu, int version)

@@ -342,10 +342,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void UpdateBatches(StaticBatches? batches)
     {
         if (batches is null || batches.Scene.IsUnloaded) return;
-        batches.Update();
-        if (batches.Released.Count == 0) return;
-        for (int i = 0; i < batches.Released.Count; i++) _gpu.Release(batches.Released[i].Mesh);
-        batches.ClearReleased();
+        _gpu.Follow(batches);
     }
 
     private EngineCamera? FindCamera(App app)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using CityBus.Engine.Core;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
@@ -7,8 +8,7 @@ namespace CityBus.Desktop.Window;
 
 /// <summary>
 /// Merged static geometry of one chunk: one root object, one material, one cell of the ground; at most
-/// 65,535 vertices (16-bit indices), in world space. The renderer uploads it and keeps its GPU handle
-/// in <see cref="GpuSlot"/>.
+/// 65,535 vertices (16-bit indices), in world space. The renderer uploads it, keyed by its mesh.
 /// </summary>
 internal sealed class StaticBatch
 {
@@ -27,25 +27,45 @@ internal sealed class StaticBatch
     public Vector3 Centre { get; }
     public float Radius { get; }
 
-    /// <summary>Index of the uploaded mesh in the renderer's GPU cache; -1 before upload.</summary>
-    public int GpuSlot { get; set; } = -1;
+    /// <summary>Bytes the mesh takes on the GPU (positions, normals, UVs, colours if any, 16-bit indices).</summary>
+    public long Bytes => Mesh.VertexCount * (Mesh.Colors is null ? 32L : 36L) + Mesh.Indices.Length * 2L;
+
+    /// <summary>Set by the renderer once the mesh is on the GPU; a merge waits for it before it is shown.</summary>
+    public bool OnGpu { get; set; }
+
+    /// <summary>Given up by its chunk (listed in <see cref="StaticBatches.Released"/>): never drawn again.</summary>
+    internal bool Freed { get; set; }
 }
 
 /// <summary>
 /// Keeps the static and dynamic mesh renderers of one scene in view. Static ones are merged per chunk:
 /// (root object, material, square cell of <see cref="CellSize"/> metres on the ground, by the centre
 /// of each mesh), so that the renderer culls chunk by chunk and a change costs one chunk, not a root.
-/// A chunk whose objects are all hidden (a scenery set switched off) keeps its merged mesh and shows
-/// it again without merging. Dynamic ones are listed for drawing one by one. Work is done only for
-/// what changed: renderers joining or leaving the scene, and the scene's queue of renderer changes.
-/// No GPU work here, so it runs in tests.
+/// Merges run off the frame thread: a changed chunk draws what it drew until its new merge is ready
+/// (and, with <see cref="UploadsFirst"/>, on the GPU), then swaps it in. Each chunk keeps the merge of
+/// all its members while they stay the same, so a chunk whose objects are hidden (a scenery set
+/// switched off) keeps it, GPU copy included, and shows it again at once; a chunk hidden from the
+/// start is merged in the background, so that showing it is as quick. What is kept for hidden chunks
+/// is bounded by <see cref="ResidentBudgetBytes"/>, the longest hidden let go first. The first update
+/// waits for whatever is drawn, so the first frame shows the whole scene. Dynamic renderers are listed
+/// for drawing one by one. Work is done only for what changed: renderers joining or leaving the
+/// scene, and the scene's queue of renderer changes. No GPU work here, so it runs in tests.
 /// </summary>
 internal sealed class StaticBatches
 {
     public const int MaxVerticesPerBatch = ushort.MaxValue;
     public const float DefaultCellSize = 256;
 
+    /// <summary>Kept for hidden chunks by default: a few cities' worth of scenery sets.</summary>
+    public const long DefaultResidentBudget = 96L << 20;
+
+    /// <summary>Runs each merge at once on the calling thread, as if the worker were instant (tests).</summary>
+    public static readonly Action<Action> Inline = work => work();
+
+    private static readonly List<StaticBatch> Nothing = new();
+
     private readonly Scene _scene;
+    private readonly Action<Action> _runMerge;
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ChunkKey, Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
@@ -54,39 +74,111 @@ internal sealed class StaticBatches
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<StaticBatch> _released = new();
     private readonly List<MeshRenderer> _changes = new();
+    private readonly List<MergeJob> _jobs = new();
+    // Merged meshes waiting for the GPU: those about to be drawn before those of hidden chunks.
+    private readonly Queue<StaticBatch> _uploadsShown = new();
+    private readonly Queue<StaticBatch> _uploadsHidden = new();
     private int _seenComponents = -1;
     private int _scanMark;
     private bool _listStale;
+    private bool _started;
+    private long _stamp;
 
-    public StaticBatches(Scene scene, float cellSize = DefaultCellSize)
+    /// <param name="runMerge">Starts a merge's work; by default on the thread pool.</param>
+    public StaticBatches(Scene scene, float cellSize = DefaultCellSize, Action<Action>? runMerge = null)
     {
         _scene = scene;
         CellSize = cellSize > 0 && float.IsFinite(cellSize) ? cellSize : DefaultCellSize;
+        _runMerge = runMerge ?? (static work => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false));
     }
 
     public Scene Scene => _scene;
 
     public float CellSize { get; }
 
-    /// <summary>Every current batch (of every chunk).</summary>
+    /// <summary>Every batch drawn now (of every chunk).</summary>
     public IReadOnlyList<StaticBatch> Batches => _batches;
 
     /// <summary>Mesh renderers that move: drawn one by one (check that each is live before drawing).</summary>
     public IReadOnlyList<MeshRenderer> Dynamic => _dynamic;
 
-    /// <summary>Batches replaced since the last <see cref="ClearReleased"/>: the renderer frees their GPU meshes.</summary>
+    /// <summary>Batches no chunk keeps any more, since the last <see cref="ClearReleased"/>: the renderer frees their GPU meshes.</summary>
     public IReadOnlyList<StaticBatch> Released => _released;
 
-    /// <summary>Chunk merges so far (a chunk shown again as it was merged costs none).</summary>
+    /// <summary>Chunk merges started so far (a chunk shown again as it was merged costs none).</summary>
     public int RebuildCount { get; private set; }
 
     /// <summary>Chunks that hold static renderers, drawn or not.</summary>
     public int ChunkCount => _chunkList.Count;
 
+    /// <summary>Merges started and not yet swapped in.</summary>
+    public int PendingMerges => _jobs.Count;
+
+    /// <summary>
+    /// When set (by the renderer), a finished merge is swapped in only once the renderer has put its
+    /// meshes on the GPU (<see cref="NextUpload"/>), a few a frame, so no frame pays for a whole set.
+    /// The first update never waits for this: its batches are uploaded with the scene.
+    /// </summary>
+    public bool UploadsFirst { get; set; }
+
+    /// <summary>Most bytes of merged meshes kept for chunks that do not draw them (hidden, or partly hidden).</summary>
+    public long ResidentBudgetBytes { get; set; } = DefaultResidentBudget;
+
+    /// <summary>Bytes of merged meshes kept now for chunks that do not draw them.</summary>
+    public long HiddenResidentBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int c = 0; c < _chunkList.Count; c++)
+                if (_chunkList[c] is { Full: { } full } chunk && !ReferenceEquals(chunk.Shown, full)) sum += BytesOf(full);
+            return sum;
+        }
+    }
+
+    /// <summary>Stopwatch ticks spent in <see cref="Update"/>, for the frame bench.</summary>
+    public long UpdateTicks { get; private set; }
+
     public void ClearReleased() => _released.Clear();
+
+    /// <summary>The next merged mesh to put on the GPU (then <see cref="TakeUpload"/>); null when none waits.</summary>
+    public StaticBatch? NextUpload()
+    {
+        while (true)
+        {
+            Queue<StaticBatch> q = _uploadsShown.Count > 0 ? _uploadsShown : _uploadsHidden;
+            if (!q.TryPeek(out StaticBatch? b)) return null;
+            if (!b.Freed && !b.OnGpu) return b;
+            q.Dequeue();
+        }
+    }
+
+    /// <summary>Takes the mesh <see cref="NextUpload"/> gave off the queue, as on the GPU now.</summary>
+    public void TakeUpload()
+    {
+        if (NextUpload() is not { } b) return;
+        b.OnGpu = true;
+        (_uploadsShown.Count > 0 ? _uploadsShown : _uploadsHidden).Dequeue();
+    }
 
     /// <summary>Brings the batches up to date; cheap when nothing changed.</summary>
     public void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UpdateNow();
+        UpdateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Waits for every merge started (running the ones not begun here) and swaps each in, uploaded or not.</summary>
+    public void Settle()
+    {
+        Update();
+        for (int i = 0; i < _jobs.Count; i++) _jobs[i].Wait();
+        if (ApplyFinished(stage: false)) Trim();
+        if (_listStale) CollectBatches();
+    }
+
+    private void UpdateNow()
     {
         _changes.Clear();
         _scene.RendererChanges.TakeAll(_changes);
@@ -102,7 +194,17 @@ internal sealed class StaticBatches
             for (int i = 0; i < _changes.Count; i++)
                 if (_members.TryGetValue(_changes[i], out Member? m)) Refresh(m);
         _changes.Clear();
-        if (_dirty.Count > 0) RebuildDirty();
+        bool changed = _dirty.Count > 0;
+        if (changed) ResolveDirty();
+        if (!_started)
+        {
+            // The scene's first frame shows all of it: wait for what is drawn (the merges run side by side).
+            for (int i = 0; i < _jobs.Count; i++)
+                if (_jobs[i].Chunk.DrawnCount > 0) _jobs[i].Wait();
+        }
+        if (_jobs.Count > 0) changed |= ApplyFinished(stage: UploadsFirst && _started);
+        _started = true;
+        if (changed) Trim();
         if (_listStale) CollectBatches();
     }
 
@@ -172,13 +274,13 @@ internal sealed class StaticBatches
             m.WorldVersion = t.WorldVersion;
             m.Drawn = false;
             chunk.Members.Add(m);
-            chunk.Full = null;
-            MarkDirty(chunk);
+            MembersChanged(chunk);
         }
         bool drawn = mr.IsActiveAndEnabled;
         if (drawn == m.Drawn) return;
         m.Drawn = drawn;
         m.Chunk!.DrawnCount += drawn ? 1 : -1;
+        m.Chunk.DrawnVersion++;
         MarkDirty(m.Chunk);
     }
 
@@ -187,9 +289,18 @@ internal sealed class StaticBatches
         if (m.Chunk is not { } chunk) return;
         chunk.Members.Remove(m);
         if (m.Drawn) chunk.DrawnCount--;
-        chunk.Full = null;
         m.Chunk = null;
         m.Drawn = false;
+        MembersChanged(chunk);
+    }
+
+    /// <summary>Another set of members: the chunk's merge of all of them no longer holds.</summary>
+    private void MembersChanged(Chunk chunk)
+    {
+        chunk.MemberVersion++;
+        chunk.DrawnVersion++;
+        chunk.Evicted = false;
+        DropFull(chunk);
         MarkDirty(chunk);
     }
 
@@ -208,65 +319,183 @@ internal sealed class StaticBatches
         _dirty.Add(chunk);
     }
 
-    private void RebuildDirty()
+    private void ResolveDirty()
     {
         for (int d = 0; d < _dirty.Count; d++)
         {
             Chunk chunk = _dirty[d];
             chunk.Dirty = false;
-            _listStale = true;
-            if (chunk.DrawnCount == chunk.Members.Count && chunk.Full is { } full && chunk.Shows(full)) continue;
-            _released.AddRange(chunk.Batches);
-            chunk.Batches.Clear();
             if (chunk.Members.Count == 0)
             {
+                Show(chunk, Nothing);
+                chunk.Gone = true;
                 _chunks.Remove(chunk.Key);
                 _chunkList.Remove(chunk);
                 continue;
             }
-            if (chunk.DrawnCount == 0) continue;
-            if (chunk.DrawnCount == chunk.Members.Count && chunk.Full is { } ready)
+            if (chunk.DrawnCount == chunk.Members.Count)
             {
-                foreach (Mesh mesh in ready) chunk.Batches.Add(new StaticBatch(chunk.Key.Root, chunk.Key.Material, mesh));
+                // All of it: the kept merge at once, else a merge of all, shown when it is ready.
+                if (chunk.Full is { } full) Show(chunk, full);
+                else StartFull(chunk);
                 continue;
             }
-            Merge(chunk);
+            if (chunk.DrawnCount == 0)
+            {
+                Show(chunk, Nothing);
+                // Hidden from the start (or since it changed): merged now, for the moment it is shown.
+                if (chunk.Full is null && !chunk.Evicted && HiddenResidentBytes + EstimateBytes(chunk) <= ResidentBudgetBytes) StartFull(chunk);
+                continue;
+            }
+            if (chunk.Part is not { } part || part.Version != chunk.DrawnVersion) Start(chunk, full: false);
         }
         _dirty.Clear();
     }
 
-    private void Merge(Chunk chunk)
+    private void StartFull(Chunk chunk)
+    {
+        if (chunk.FullJob is not { } job || job.Version != chunk.MemberVersion) Start(chunk, full: true);
+    }
+
+    private void Start(Chunk chunk, bool full)
     {
         RebuildCount++;
-        var meshes = new List<Mesh>();
-        MeshBuilder? builder = null;
-        int vertices = 0;
-        string name = $"{chunk.Key.Root.Name}/{chunk.Key.Material.Name}/{chunk.Key.X},{chunk.Key.Z}";
+        int n = 0;
+        for (int i = 0; i < chunk.Members.Count; i++)
+            if (full || chunk.Members[i].Drawn) n++;
+        var parts = new (Mesh, Matrix4x4)[n];
+        n = 0;
         for (int i = 0; i < chunk.Members.Count; i++)
         {
             Member m = chunk.Members[i];
-            if (!m.Drawn) continue;
-            if (builder is not null && vertices + m.Mesh!.VertexCount > MaxVerticesPerBatch)
-            {
-                meshes.Add(builder.Build());
-                builder = null;
-            }
-            builder ??= new MeshBuilder(name);
-            if (builder.Count == 0) vertices = 0;
-            builder.Append(m.Mesh!, m.World);
-            vertices += m.Mesh!.VertexCount;
+            if (full || m.Drawn) parts[n++] = (m.Mesh!, m.World);
         }
-        if (builder is not null && builder.Count > 0) meshes.Add(builder.Build());
-        foreach (Mesh mesh in meshes) chunk.Batches.Add(new StaticBatch(chunk.Key.Root, chunk.Key.Material, mesh));
-        // Merged with everything in it: kept for the next time the whole chunk shows again.
-        if (chunk.DrawnCount == chunk.Members.Count) chunk.Full = meshes;
+        var job = new MergeJob(chunk, full, full ? chunk.MemberVersion : chunk.DrawnVersion, parts);
+        if (full) chunk.FullJob = job;
+        else chunk.Part = job;
+        _jobs.Add(job);
+        _runMerge(job.Run);
+    }
+
+    /// <summary>Swaps in the merges that are done (and, when staged, uploaded); drops those the chunk has outgrown.</summary>
+    private bool ApplyFinished(bool stage)
+    {
+        bool applied = false;
+        for (int i = _jobs.Count - 1; i >= 0; i--)
+        {
+            MergeJob job = _jobs[i];
+            if (!job.Done) continue;
+            List<StaticBatch> result = job.Result();
+            Chunk chunk = job.Chunk;
+            bool current = !chunk.Gone && (job.Full
+                ? chunk.FullJob == job && job.Version == chunk.MemberVersion
+                : chunk.Part == job && job.Version == chunk.DrawnVersion);
+            if (current && stage && !AllOnGpu(result))
+            {
+                if (!job.Queued)
+                {
+                    job.Queued = true;
+                    Queue<StaticBatch> q = chunk.DrawnCount > 0 ? _uploadsShown : _uploadsHidden;
+                    foreach (StaticBatch b in result) q.Enqueue(b);
+                }
+                continue;
+            }
+            _jobs.RemoveAt(i);
+            applied = true;
+            if (!current)
+            {
+                foreach (StaticBatch b in result) Release(b);
+                continue;
+            }
+            if (job.Full)
+            {
+                chunk.FullJob = null;
+                chunk.Full = result;
+                chunk.Evicted = false;
+                chunk.HiddenSince = ++_stamp;
+                if (chunk.DrawnCount == chunk.Members.Count) Show(chunk, result);
+                else if (!AllOnGpu(result))
+                    // Not staged (the first update's): still on the GPU ahead of being shown.
+                    foreach (StaticBatch b in result) _uploadsHidden.Enqueue(b);
+            }
+            else
+            {
+                chunk.Part = null;
+                Show(chunk, result);
+            }
+        }
+        return applied;
+    }
+
+    private static bool AllOnGpu(List<StaticBatch> batches)
+    {
+        foreach (StaticBatch b in batches)
+            if (!b.OnGpu) return false;
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="list"/> for the chunk; what it drew before goes unless the chunk keeps it.</summary>
+    private void Show(Chunk chunk, List<StaticBatch> list)
+    {
+        if (ReferenceEquals(chunk.Shown, list)) return;
+        foreach (StaticBatch b in chunk.Shown)
+            if (!list.Contains(b) && !(chunk.Full?.Contains(b) ?? false)) Release(b);
+        // The kept merge stops being drawn: over the budget, the longest hidden go first.
+        if (chunk.Full is not null && ReferenceEquals(chunk.Shown, chunk.Full)) chunk.HiddenSince = ++_stamp;
+        chunk.Shown = list;
+        _listStale = true;
+    }
+
+    private void DropFull(Chunk chunk)
+    {
+        if (chunk.Full is not { } full) return;
+        chunk.Full = null;
+        foreach (StaticBatch b in full)
+            if (!chunk.Shown.Contains(b)) Release(b);
+    }
+
+    private void Release(StaticBatch b)
+    {
+        if (b.Freed) return;
+        b.Freed = true;
+        _released.Add(b);
+    }
+
+    /// <summary>Over the budget: the chunks hidden longest let their kept merges go (merged again when shown).</summary>
+    private void Trim()
+    {
+        long over = HiddenResidentBytes - ResidentBudgetBytes;
+        while (over > 0)
+        {
+            Chunk? oldest = null;
+            foreach (Chunk c in _chunkList)
+                if (c.Full is { } f && !ReferenceEquals(c.Shown, f) && (oldest is null || c.HiddenSince < oldest.HiddenSince)) oldest = c;
+            if (oldest is null) return;
+            over -= BytesOf(oldest.Full!);
+            DropFull(oldest);
+            oldest.Evicted = true;
+        }
+    }
+
+    private static long BytesOf(List<StaticBatch> batches)
+    {
+        long sum = 0;
+        foreach (StaticBatch b in batches) sum += b.Bytes;
+        return sum;
+    }
+
+    private static long EstimateBytes(Chunk chunk)
+    {
+        long sum = 0;
+        foreach (Member m in chunk.Members) sum += m.Mesh!.VertexCount * 36L + m.Mesh.Indices.Length * 2L;
+        return sum;
     }
 
     private void CollectBatches()
     {
         _listStale = false;
         _batches.Clear();
-        for (int c = 0; c < _chunkList.Count; c++) _batches.AddRange(_chunkList[c].Batches);
+        for (int c = 0; c < _chunkList.Count; c++) _batches.AddRange(_chunkList[c].Shown);
     }
 
     private readonly record struct ChunkKey(SceneObject Root, Material Material, int X, int Z);
@@ -276,20 +505,26 @@ internal sealed class StaticBatches
         public ChunkKey Key { get; } = key;
         public List<Member> Members { get; } = new();
         public int DrawnCount { get; set; }
-        public List<StaticBatch> Batches { get; } = new();
 
-        /// <summary>The merge of every member, while the membership is what it was merged from.</summary>
-        public List<Mesh>? Full { get; set; }
+        /// <summary>Counts changes of the member set, and of it or what of it is drawn.</summary>
+        public int MemberVersion { get; set; }
+        public int DrawnVersion { get; set; }
 
+        /// <summary>What the chunk draws now (the list may be <see cref="Full"/> itself).</summary>
+        public List<StaticBatch> Shown { get; set; } = Nothing;
+
+        /// <summary>The merge of every member, while the members are those it was merged from.</summary>
+        public List<StaticBatch>? Full { get; set; }
+
+        public MergeJob? FullJob { get; set; }
+        public MergeJob? Part { get; set; }
         public bool Dirty { get; set; }
+        public bool Gone { get; set; }
 
-        public bool Shows(List<Mesh> meshes)
-        {
-            if (Batches.Count != meshes.Count) return false;
-            for (int i = 0; i < meshes.Count; i++)
-                if (Batches[i].Mesh != meshes[i]) return false;
-            return true;
-        }
+        /// <summary>Its kept merge was let go for the budget: not merged again until it is shown or changes.</summary>
+        public bool Evicted { get; set; }
+
+        public long HiddenSince { get; set; }
     }
 
     private sealed class Member(MeshRenderer renderer)
@@ -302,5 +537,71 @@ internal sealed class StaticBatches
         public int WorldVersion { get; set; }
         public bool Drawn { get; set; }
         public int Mark { get; set; }
+    }
+
+    /// <summary>One chunk's merge from a copy of its members taken on the frame thread; run once, by the worker or by whoever waits first.</summary>
+    private sealed class MergeJob(Chunk chunk, bool full, int version, (Mesh Mesh, Matrix4x4 World)[] parts)
+    {
+        private int _state;
+        private List<StaticBatch>? _result;
+        private ExceptionDispatchInfo? _error;
+
+        public Chunk Chunk { get; } = chunk;
+        public bool Full { get; } = full;
+        public int Version { get; } = version;
+        public bool Queued { get; set; }
+        public bool Done => Volatile.Read(ref _state) == 2;
+
+        public void Run()
+        {
+            if (Interlocked.CompareExchange(ref _state, 1, 0) != 0) return;
+            try
+            {
+                _result = Merge(Chunk.Key, parts);
+            }
+            catch (Exception e)
+            {
+                _error = ExceptionDispatchInfo.Capture(e);
+            }
+            Volatile.Write(ref _state, 2);
+        }
+
+        public void Wait()
+        {
+            Run();
+            var spin = new SpinWait();
+            while (!Done) spin.SpinOnce();
+        }
+
+        public List<StaticBatch> Result()
+        {
+            _error?.Throw();
+            return _result!;
+        }
+    }
+
+    private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World)[] parts)
+    {
+        var batches = new List<StaticBatch>();
+        MeshBuilder? builder = null;
+        int vertices = 0;
+        string name = $"{key.Root.Name}/{key.Material.Name}/{key.X},{key.Z}";
+        foreach ((Mesh mesh, Matrix4x4 world) in parts)
+        {
+            if (builder is not null && vertices + mesh.VertexCount > MaxVerticesPerBatch)
+            {
+                batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+                builder = null;
+            }
+            if (builder is null)
+            {
+                builder = new MeshBuilder(name);
+                vertices = 0;
+            }
+            builder.Append(mesh, world);
+            vertices += mesh.VertexCount;
+        }
+        if (builder is not null && builder.Count > 0) batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+        return batches;
     }
 }

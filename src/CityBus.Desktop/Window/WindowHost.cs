@@ -256,6 +256,9 @@ internal sealed class FrameProbe
     /// <summary>After each frame, the stopwatch ticks of its parts: frame logic and physics, 3D drawing, UI drawing, presenting.</summary>
     public Action<long, long, long, long>? Phases { get; init; }
 
+    /// <summary>Once the window's renderers are made, before the first frame.</summary>
+    public Action<WindowSession>? Started { get; init; }
+
     /// <summary>Just before the window closes, while the GPU resources are still there.</summary>
     public Action<WindowSession>? BeforeClose { get; init; }
 }
@@ -338,6 +341,7 @@ internal sealed class WindowSession : IDisposable
         long last = clock.ElapsedTicks;
         // The first frame has no measured length yet: count it as one frame at the cap (60 fps uncapped).
         double frameSeconds = 1.0 / (TargetFps() > 0 ? TargetFps() : 60);
+        _probe?.Started?.Invoke(this);
         while (true)
         {
             ApplyFrameCap();
