@@ -34,7 +34,10 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Scene _scene;
     private readonly World _world;
     private readonly PairSlots _pairSlots;
-    private readonly List<BodyEntry> _entries = new();
+    // In creation order; a removed entry leaves a hole, closed up once per flush (keeping the order), so
+    // switching off a set of thousands of bodies is not a list search per body.
+    private readonly List<BodyEntry?> _entries = new();
+    private int _entryHoles;
     private readonly List<BodyEntry> _moving = new();
     private readonly List<SceneObject> _movedStatics = new();
     private readonly HashSet<SceneObject> _movedStaticsSet = new();
@@ -192,7 +195,7 @@ public sealed class PhysicsWorld : IScenePhysics
         _listsDirty = false;
         _moving.Clear();
         for (int i = 0; i < _entries.Count; i++)
-            if (_entries[i].Kind != BodyKind.Static) _moving.Add(_entries[i]);
+            if (_entries[i] is { Kind: not BodyKind.Static } e) _moving.Add(e);
     }
 
     /// <summary>An object with a static body moved (it or a parent): looked at before the next step.</summary>
@@ -616,6 +619,7 @@ public sealed class PhysicsWorld : IScenePhysics
         for (int i = 0; i < _dirty.Count; i++) RebuildNow(_dirty[i]);
         _dirty.Clear();
         _dirtySet.Clear();
+        if (_entryHoles > 0) CloseEntryHoles();
         // Room for two overlaps a trigger, made here rather than by the sets growing mid-drive: a
         // steady frame allocates nothing.
         int room = 2 * _triggerCount;
@@ -623,6 +627,19 @@ public sealed class PhysicsWorld : IScenePhysics
         _heldIndex.EnsureCapacity(room);
         _found.EnsureCapacity(room);
         if (_ended.Capacity < room) _ended.Capacity = room;
+    }
+
+    private void CloseEntryHoles()
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i] is not { } e) continue;
+            e.Slot = kept;
+            _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        _entryHoles = 0;
     }
 
     private void RebuildNow(SceneObject owner)
@@ -737,6 +754,7 @@ public sealed class PhysicsWorld : IScenePhysics
             WatchStatic(owner);
             _freshStatics.Add(e);
         }
+        e.Slot = _entries.Count;
         _entries.Add(e);
         _listsDirty = true;
         return e;
@@ -746,7 +764,8 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         e.Alive = false;
         if (e.Component is { } rb && rb.Entry == e) rb.Entry = null;
-        _entries.Remove(e);
+        _entries[e.Slot] = null;
+        _entryHoles++;
         _listsDirty = true;
         _byId[e.Id] = null;
         if (!e.IsTrigger) e.Body.BeginCollide -= OnBeginCollide;
@@ -803,8 +822,9 @@ public sealed class PhysicsWorld : IScenePhysics
     public void Dispose()
     {
         if (_disposed) return;
-        foreach (BodyEntry e in _entries)
+        foreach (BodyEntry? e in _entries)
         {
+            if (e is null) continue;
             e.Alive = false;
             if (e.Component is { } rb && rb.Entry == e) rb.Entry = null;
         }
@@ -852,6 +872,10 @@ internal sealed class BodyEntry
 
     public PhysicsWorld World { get; }
     public int Id { get; }
+
+    /// <summary>Where the world keeps it in its list of entries.</summary>
+    public int Slot { get; set; }
+
     public SceneObject Owner { get; }
     public Transform Transform { get; }
 

@@ -54,6 +54,48 @@ public class PhysicsCostTests
     }
 
     [Fact]
+    public void A_set_of_thousands_of_statics_switched_off_and_on_leaves_the_world_as_it_was()
+    {
+        Scene scene = null!;
+        var t = new TestApp(s =>
+        {
+            scene = s;
+            World.Ground(s);
+        }, Tick);
+        t.Frames(2);
+        PhysicsWorld physics = PhysicsWorld.Of(scene);
+        int before = physics.BodyCount;
+        SceneObject set = scene.CreateObject("set");
+        for (int i = 0; i < 3000; i++)
+        {
+            SceneObject block = scene.CreateObject("block", set);
+            block.Transform.LocalPosition = new Vector3(-150 + i % 60 * 5, 1, -150 + i / 60 * 5);
+            block.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        }
+        SceneObject slab = scene.CreateObject("slab");
+        slab.Tag = "slab";
+        slab.Transform.LocalPosition = new Vector3(200, 2, 0);
+        slab.AddComponent(new BoxCollider { Size = new Vector3(6, 1, 6) });
+        t.Frames(1);
+        Assert.Equal(before + 3001, physics.BodyCount);
+        for (int round = 0; round < 3; round++)
+        {
+            set.SetActive(false);
+            t.Frames(1);
+            Assert.Equal(before + 1, physics.BodyCount);
+            set.SetActive(true);
+            t.Frames(1);
+            Assert.Equal(before + 3001, physics.BodyCount);
+        }
+        // The bodies made before and after the switches still stop what falls on them.
+        SceneObject onSlab = World.Box(scene, new Vector3(200, 5, 0), BodyKind.Dynamic);
+        SceneObject onBlock = World.Box(scene, new Vector3(-150, 5, -150), BodyKind.Dynamic);
+        t.Frames(120);
+        Assert.Equal(3f, onSlab.Transform.Position.Y, 0.02f);
+        Assert.Equal(2.5f, onBlock.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
     public void A_kinematic_body_standing_longer_than_the_sleep_time_moves_on_with_its_object_and_meets_what_is_ahead()
     {
         SceneObject car = null!;
