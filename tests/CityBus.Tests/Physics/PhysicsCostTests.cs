@@ -13,8 +13,7 @@ public class PhysicsCostTests
 {
     private const double Tick = 1 / 60.0;
 
-    [Fact]
-    public void Statics_made_mid_drive_sleep_at_once_yet_stop_a_falling_box_and_follow_when_moved()
+    private static (TestApp, Scene) GroundOnly()
     {
         Scene scene = null!;
         var t = new TestApp(s =>
@@ -22,6 +21,13 @@ public class PhysicsCostTests
             scene = s;
             World.Ground(s);
         }, Tick);
+        return (t, scene);
+    }
+
+    [Fact]
+    public void Statics_made_mid_drive_sleep_at_once_yet_stop_a_falling_box_and_follow_when_moved()
+    {
+        (TestApp t, Scene scene) = GroundOnly();
         t.Frames(5);
         PhysicsWorld physics = PhysicsWorld.Of(scene);
         // A scenery set switched on: hundreds of statics at once, and one slab to land on.
@@ -56,12 +62,7 @@ public class PhysicsCostTests
     [Fact]
     public void A_set_of_thousands_of_statics_switched_off_and_on_leaves_the_world_as_it_was()
     {
-        Scene scene = null!;
-        var t = new TestApp(s =>
-        {
-            scene = s;
-            World.Ground(s);
-        }, Tick);
+        (TestApp t, Scene scene) = GroundOnly();
         t.Frames(2);
         PhysicsWorld physics = PhysicsWorld.Of(scene);
         int before = physics.BodyCount;
