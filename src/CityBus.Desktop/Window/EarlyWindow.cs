@@ -20,7 +20,6 @@ internal sealed class EarlyWindow : IDisposable
     private bool _startPicture;
     private readonly Action _beforeExit;
     private Func<int>? _work;
-    private Func<bool>? _ready;
     private int _result;
     private Exception? _error;
     private bool _done, _closing;
@@ -60,14 +59,12 @@ internal sealed class EarlyWindow : IDisposable
     }
 
     /// <summary>Runs <paramref name="loop"/> on the window's thread and waits for it; its result, or its exception rethrown.</summary>
-    /// <param name="ready">Whether the loop can draw its scene at once (then no loading frame is needed); null: it can.</param>
-    public int Run(Func<int> loop, Func<bool>? ready = null)
+    public int Run(Func<int> loop)
     {
         lock (_gate)
         {
             if (_work is not null || _closing) throw new InvalidOperationException("The early window runs one loop.");
             _work = loop;
-            _ready = ready ?? (static () => true);
             Monitor.PulseAll(_gate);
             while (!_done) Monitor.Wait(_gate);
         }
@@ -132,10 +129,9 @@ internal sealed class EarlyWindow : IDisposable
         StartupTimeline.Mark("window");
         if (_fullscreen) Raylib.ToggleBorderlessWindowed();
         Loading = new LoadingFrame(FontCache.FindSystemFont(), _startPicture);
-        // A scene that is ready already is drawn straight away; otherwise something shows at once.
-        Func<bool>? ready;
-        lock (_gate) ready = _ready;
-        if (ready?.Invoke() != true) Loading.Show();
+        // Something shows at once, even when the scene is built already: its own first frame still waits
+        // for the shaders, the warm-up and the fonts, a tenth of a second on a software renderer.
+        Loading.Show();
         // While the run is still being set up: the renderers, their shaders compiled.
         // A driver that refuses them is reported by the run's own window set-up, which tries again.
         try { _parts = WindowParts.Create(_log, Fonts); }

@@ -96,7 +96,7 @@ public static class WindowHost
         // The scene starts building now, while the window may still be opening.
         FontCache fonts = early.Fonts;
         Task<PreparedStart>? prepared = options.Prepare is { } prepare ? Task.Run(() => PreparedStart.Run(app, prepare, fonts, options)) : null;
-        return early.Run(() => RunHere(app, options, probe, early, prepared, fonts), () => prepared?.IsCompleted ?? true);
+        return early.Run(() => RunHere(app, options, probe, early, prepared, fonts));
     }
 
     private static int RunHere(App app, WindowOptions options, FrameProbe? probe, EarlyWindow? early, Task<PreparedStart>? prepared, FontCache? fonts)
