@@ -334,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
-            if (l.Kind != LightKind.Directional && l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye);
+            if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye);
         }
         _lamps.ForgetLights();
     }
@@ -495,7 +495,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float unlit = material.Unlit ? 1 : 0;
         float emission = Math.Clamp(material.Emission, 0, 1);
-        LitShader shader = lights != 0 && !material.Unlit && Environment.GetEnvironmentVariable("NOLAMPS") != "1" ? _lamps : _plain;
+        LitShader shader = lights != 0 && !material.Unlit ? _lamps : _plain;
         shader.SetSurface(unlit, emission);
         if (shader.LocalLights)
         {
