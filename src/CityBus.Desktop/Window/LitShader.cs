@@ -13,9 +13,11 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
-    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointInvRange2;
     private float _unlit = -1, _emission = -1;
-    private int _lightMask = -1;
+    // No mask is this: every real one (the warm-up's -1, "all", included) is uploaded after a forget.
+    private const int NothingUploaded = int.MinValue;
+    private int _lightMask = NothingUploaded;
     private RMaterial _material;
 
     public LitShader(bool localLights)
@@ -40,7 +42,7 @@ internal sealed unsafe class LitShader : IDisposable
         _locPointCount = Raylib.GetShaderLocation(Shader, "pointCount");
         _locPointPos = Raylib.GetShaderLocation(Shader, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(Shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(Shader, "pointInvRange2");
+        _locPointInvRange2 = Raylib.GetShaderLocation(Shader, "pointInvRange2");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = Shader;
     }
@@ -78,7 +80,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Forgets which lights were uploaded: the frame's lights changed.</summary>
-    public void ForgetLights() => _lightMask = -1;
+    public void ForgetLights() => _lightMask = NothingUploaded;
 
     /// <summary>
     /// Uploads the lights whose bits are set in <paramref name="mask"/> (spots in the low bits, points
@@ -102,7 +104,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             fixed (Vector3* p = lights.PointPosOut) Raylib.SetShaderValueV(Shader, _locPointPos, p, ShaderUniformDataType.Vec3, points);
             fixed (Vector3* p = lights.PointColorOut) Raylib.SetShaderValueV(Shader, _locPointColor, p, ShaderUniformDataType.Vec3, points);
-            fixed (float* p = lights.PointInvRange2Out) Raylib.SetShaderValueV(Shader, _locPointRange, p, ShaderUniformDataType.Float, points);
+            fixed (float* p = lights.PointInvRange2Out) Raylib.SetShaderValueV(Shader, _locPointInvRange2, p, ShaderUniformDataType.Float, points);
         }
     }
 
