@@ -24,9 +24,17 @@ public static class StartScenes
     public static SceneDefinition Consent { get; } = new(ConsentName, BuildConsent);
     public static SceneDefinition Loading { get; } = new(LoadingName, BuildLoading);
 
-    private static readonly Color Night = new(12, 18, 30);
-    private static readonly Color Yellow = new(246, 196, 48);
-    private static readonly Color Soft = new(196, 206, 224);
+    // The start's look, shared with the window's loading frame so that it hands over without a flash
+    // (sizes and offsets from the centre at the UI's reference height of 720).
+    public const string Title = "CITY BUS";
+    public const string PictureLine = "Routes  ·  Tolls  ·  Parking";
+    public static readonly Color Night = new(12, 18, 30);
+    public static readonly Color Yellow = new(246, 196, 48);
+    public static readonly Color Soft = new(196, 206, 224);
+    public const float TitleSize = 80, ConsentTitleY = -40;
+    public static readonly Color PictureTitleInk = new(24, 28, 36);
+    public static readonly Color PictureLineInk = new(60, 50, 20);
+    public const float PictureTitleSize = 110, PictureTitleY = -20, PictureLineSize = 28, PictureLineY = 70;
 
     public static void BuildConsent(Scene scene)
     {
@@ -41,7 +49,7 @@ public static class StartScenes
             return;
         }
         canvas.Owner.AddComponent(new UiPanel { Color = Night, RaycastTarget = false }).Stretch();
-        SceneKit.Label(scene, "title", canvas.Owner, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(800, 100), 80).Color = Yellow;
+        SceneKit.Label(scene, "title", canvas.Owner, Title, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, ConsentTitleY), new Vector2(800, 100), TitleSize).Color = Yellow;
     }
 
     private static bool Answered(App app) =>
@@ -51,9 +59,9 @@ public static class StartScenes
     /// <summary>The yellow start picture with the title and the game's line, filling <paramref name="parent"/>.</summary>
     private static void StartPicture(Scene scene, SceneObject parent)
     {
-        parent.AddComponent(new UiPanel { Color = new Color(246, 196, 48), RaycastTarget = false }).Stretch();
-        SceneKit.Label(scene, "start picture title", parent, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 140), 110).Color = new Color(24, 28, 36);
-        SceneKit.Label(scene, "start picture line", parent, "Routes  ·  Tolls  ·  Parking", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(900, 40), 28).Color = new Color(60, 50, 20);
+        parent.AddComponent(new UiPanel { Color = Yellow, RaycastTarget = false }).Stretch();
+        SceneKit.Label(scene, "start picture title", parent, Title, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, PictureTitleY), new Vector2(900, 140), PictureTitleSize).Color = PictureTitleInk;
+        SceneKit.Label(scene, "start picture line", parent, PictureLine, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, PictureLineY), new Vector2(900, 40), PictureLineSize).Color = PictureLineInk;
     }
 
     public static void BuildLoading(Scene scene)
@@ -62,7 +70,7 @@ public static class StartScenes
         UiCanvas canvas = SceneKit.Canvas(scene, "loading ui");
         SceneObject root = canvas.Owner;
         root.AddComponent(new UiPanel { Color = Night, RaycastTarget = false }).Stretch();
-        SceneKit.Label(scene, "title", root, "CITY BUS", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(800, 100), 80).Color = Yellow;
+        SceneKit.Label(scene, "title", root, Title, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(800, 100), TitleSize).Color = Yellow;
         SceneKit.Label(scene, "tagline", root, "A city bus driving game", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 36), 26).Color = Soft;
 
         const float width = 560, height = 16;

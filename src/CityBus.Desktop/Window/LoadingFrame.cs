@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityBus.Content.Flow;
 using CityBus.Desktop.Launch;
 using Raylib_cs;
 
@@ -16,19 +17,14 @@ internal sealed class LoadingFrame : IDisposable
     /// <summary>How often the waiting window is drawn again (and its events read).</summary>
     public const int RedrawMilliseconds = 33;
 
-    public const string Title = "CITY BUS";
+    public const string Title = StartScenes.Title;
     public const string Caption = "Loading...";
-    public const string PictureLine = "Routes  ·  Tolls  ·  Parking";
 
-    // The start scenes' colours and sizes, at the UI's reference height of 720.
-    private static readonly Color Night = new(12, 18, 30, 255);
-    private static readonly Color Yellow = new(246, 196, 48, 255);
-    private static readonly Color Soft = new(196, 206, 224, 255);
-    private const float TitleSize = 80, CaptionSize = 22, TitleY = -40, CaptionY = 60;
-    // The start picture's.
-    private static readonly Color Ink = new(24, 28, 36, 255);
-    private static readonly Color PictureInk = new(60, 50, 20, 255);
-    private const float PictureTitleSize = 110, PictureLineSize = 28, PictureTitleY = -20, PictureLineY = 70;
+    // The start scenes' look (StartScenes), at the UI's reference height of 720; the caption is this frame's own.
+    private static readonly Color Night = SceneRenderer.ToRaylib(StartScenes.Night), Yellow = SceneRenderer.ToRaylib(StartScenes.Yellow);
+    private static readonly Color Soft = SceneRenderer.ToRaylib(StartScenes.Soft);
+    private static readonly Color Ink = SceneRenderer.ToRaylib(StartScenes.PictureTitleInk), PictureInk = SceneRenderer.ToRaylib(StartScenes.PictureLineInk);
+    private const float CaptionSize = 22, CaptionY = 60;
 
     private Font _titleFont, _captionFont;
     private bool _loaded;
@@ -54,13 +50,13 @@ internal sealed class LoadingFrame : IDisposable
         if (_startPicture)
         {
             Raylib.ClearBackground(Yellow);
-            Centred(_titleFont, Title, PictureTitleSize * scale, centre + new Vector2(0, PictureTitleY * scale), Ink);
-            Centred(_captionFont, PictureLine, PictureLineSize * scale, centre + new Vector2(0, PictureLineY * scale), PictureInk);
+            Centred(_titleFont, Title, StartScenes.PictureTitleSize * scale, centre + new Vector2(0, StartScenes.PictureTitleY * scale), Ink);
+            Centred(_captionFont, StartScenes.PictureLine, StartScenes.PictureLineSize * scale, centre + new Vector2(0, StartScenes.PictureLineY * scale), PictureInk);
         }
         else
         {
             Raylib.ClearBackground(Night);
-            Centred(_titleFont, Title, TitleSize * scale, centre + new Vector2(0, TitleY * scale), Yellow);
+            Centred(_titleFont, Title, StartScenes.TitleSize * scale, centre + new Vector2(0, StartScenes.ConsentTitleY * scale), Yellow);
             Centred(_captionFont, Caption, CaptionSize * scale, centre + new Vector2(0, CaptionY * scale), Soft);
         }
         Raylib.EndDrawing();
@@ -87,7 +83,7 @@ internal sealed class LoadingFrame : IDisposable
 
     private void EnsureFonts(float scale)
     {
-        int height = (int)MathF.Round((_startPicture ? PictureTitleSize : TitleSize) * scale);
+        int height = (int)MathF.Round((_startPicture ? StartScenes.PictureTitleSize : StartScenes.TitleSize) * scale);
         if (_loaded && height == _loadedHeight) return;
         Unload();
         _loadedHeight = height;
@@ -95,7 +91,7 @@ internal sealed class LoadingFrame : IDisposable
         Font fallback = Raylib.GetFontDefault();
         _titleFont = Load(Title, Math.Max(8, height)) ?? fallback;
         _captionFont = _startPicture
-            ? Load(PictureLine, Math.Max(8, (int)MathF.Round(PictureLineSize * scale))) ?? fallback
+            ? Load(StartScenes.PictureLine, Math.Max(8, (int)MathF.Round(StartScenes.PictureLineSize * scale))) ?? fallback
             : Load(Caption, Math.Max(8, (int)MathF.Round(CaptionSize * scale))) ?? fallback;
     }
 
