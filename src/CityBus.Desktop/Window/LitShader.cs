@@ -11,7 +11,7 @@ namespace CityBus.Desktop.Window;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locFogColor, _locFogRange;
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointInvRange2;
     private float _unlit = -1, _emission = -1;
@@ -31,7 +31,6 @@ internal sealed unsafe class LitShader : IDisposable
         _locAmbient = Raylib.GetShaderLocation(Shader, "ambientColor");
         _locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
         _locEmission = Raylib.GetShaderLocation(Shader, "emission");
-        _locCamera = Raylib.GetShaderLocation(Shader, "cameraPos");
         _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _locSpotCount = Raylib.GetShaderLocation(Shader, "spotCount");
@@ -54,13 +53,12 @@ internal sealed unsafe class LitShader : IDisposable
 
     public ref RMaterial Material => ref _material;
 
-    /// <summary>The sun, ambient, camera and fog of a view.</summary>
-    public void SetView(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
+    /// <summary>The sun, ambient and fog of a view.</summary>
+    public void SetView(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange)
     {
         SetVec3(_locLightDir, lightDir);
         SetVec3(_locLightColor, lightColor);
         SetVec3(_locAmbient, ambient);
-        SetVec3(_locCamera, eye);
         SetVec3(_locFogColor, fogColor);
         Raylib.SetShaderValue(Shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
     }

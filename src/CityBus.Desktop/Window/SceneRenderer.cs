@@ -408,8 +408,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
         _fogRange = range;
-        _plain.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
-        _lamps.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
+        _plain.SetView(dir, lightColor, ambient, Rgb(fog), range);
+        _lamps.SetView(dir, lightColor, ambient, Rgb(fog), range);
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 eye, float near, float far)

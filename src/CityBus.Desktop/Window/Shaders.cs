@@ -22,10 +22,12 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform float unlit;
         uniform float emission;
+        uniform vec2 fogRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out float fragFog;
         #ifdef LOCAL_LIGHTS
+        out vec3 fragWorld;
         out vec3 fragLight;
         out vec3 fragNormal;
         #endif
@@ -46,8 +48,13 @@ internal static class Shaders
             fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
         #endif
             fragTexCoord = vertexTexCoord;
-            fragWorld = world.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Fog by the distance along the view (the clip w): it is linear over a triangle, so one
+            // interpolated value stands in for a world position and a square root per pixel.
+            fragFog = unlit < 0.5 && fogRange.y > fogRange.x ? (gl_Position.w - fogRange.x) / (fogRange.y - fogRange.x) : 0.0;
+        #ifdef LOCAL_LIGHTS
+            fragWorld = world.xyz;
+        #endif
         }
         """;
 
@@ -64,17 +71,14 @@ internal static class Shaders
     private const string LitFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragWorld;
         #ifdef LOCAL_LIGHTS
+        in vec3 fragWorld;
         in vec3 fragLight;
         in vec3 fragNormal;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 cameraPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float unlit;
         #ifdef LOCAL_LIGHTS
         uniform int spotCount;
         uniform vec3 spotPos[4];
@@ -86,6 +90,7 @@ internal static class Shaders
         uniform vec3 pointColor[8];
         uniform float pointInvRange2[8];
         #endif
+        in float fragFog;
         out vec4 finalColor;
         void main()
         {
@@ -117,12 +122,8 @@ internal static class Shaders
             // The light is in the vertex colour already.
             vec3 c = albedo.rgb;
         #endif
-            if (unlit < 0.5 && fogRange.y > fogRange.x)
-            {
-                float d = length(fragWorld - cameraPos);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
-            }
+            float f = clamp(fragFog, 0.0, 1.0);
+            c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
             finalColor = vec4(c, albedo.a);
         }
         """;
