@@ -23,6 +23,7 @@ internal static class Shaders
         uniform float unlit;
         uniform float emission;
         uniform vec2 fogRange;
+        uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragFog;
@@ -40,12 +41,14 @@ internal static class Shaders
             float hemisphere = 0.8 + 0.2 * n.y;
             vec3 lit = ambientColor * hemisphere + lightColor * diffuse + vec3(emission);
             lit = mix(lit, vec3(1.0), unlit);
+            // The material's colour is taken per vertex too: one product less for every pixel.
+            vec4 tint = vertexColor * colDiffuse;
         #ifdef LOCAL_LIGHTS
             fragNormal = n;
             fragLight = lit;
-            fragColor = vertexColor;
+            fragColor = tint;
         #else
-            fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
+            fragColor = vec4(tint.rgb * lit, tint.a);
         #endif
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -77,7 +80,6 @@ internal static class Shaders
         in vec3 fragNormal;
         #endif
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         #ifdef LOCAL_LIGHTS
         uniform int spotCount;
@@ -94,7 +96,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
         #ifdef LOCAL_LIGHTS
             vec3 light = fragLight;
             // No branches: a software renderer would run both sides for every pixel anyway. The fall-off
@@ -140,6 +142,7 @@ internal static class Shaders
         uniform vec3 camUp;
         uniform vec3 cameraPos;
         uniform vec2 fogRange;
+        uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
