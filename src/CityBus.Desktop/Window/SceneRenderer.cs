@@ -440,7 +440,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             StaticBatch b = list[i];
             if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
-            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax)), b.Material, ref nOpaque, ref nTransparent);
+            bool layer = b.Material.Color.A == 255 && IsGroundLayer(b.Mesh.BoundsMin, b.Mesh.BoundsMax);
+            // A layer's rank is its top, highest first.
+            if (layer) d = -b.Mesh.BoundsMax.Y;
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) { GroundLayer = layer }, b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
         for (int i = 0; i < dyn.Count; i++)
@@ -463,6 +466,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(new DrawItem(d, null, mr, world, _localLights.MaskFor(centre, radius)), mat, ref nOpaque, ref nTransparent);
         }
     }
+
+    /// <summary>Height below which a static batch counts as a layer of the ground.</summary>
+    internal const float GroundLayerHeight = 0.75f;
+
+    /// <summary>
+    /// Layers of the ground (roads, kerbs, lawns, the ground itself) hide nothing that stands on them,
+    /// so the opaque pass draws them after everything else, the top layer first: the depth test then
+    /// spares the pixels of every layer under another and behind what stands. Near to far alone drew
+    /// the ground plane first (it is the nearest of all), shading it under everything.
+    /// </summary>
+    internal static bool IsGroundLayer(Vector3 boundsMin, Vector3 boundsMax) => boundsMax.Y - boundsMin.Y < GroundLayerHeight;
 
     private void Add(in DrawItem item, EngineMaterial material, ref int nOpaque, ref int nTransparent)
     {
@@ -598,6 +612,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // unstable introsort (n log n however much the view turned) never swaps two items between frames.
     // Cached delegates: sorting allocates nothing.
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.GroundLayer != b.GroundLayer ? a.GroundLayer.CompareTo(b.GroundLayer) :
         a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence);
 
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) =>
@@ -606,9 +621,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SortByDistance(DrawItem[] items, int count, bool nearFirst) =>
         items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
 
+    /// <param name="Distance">From the eye to the draw's bounds; for a layer of the ground, minus its top.</param>
     private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World, int Lights)
     {
         public int Sequence { get; init; }
+
+        /// <summary>A layer of the ground (<see cref="IsGroundLayer"/>): after every other opaque draw.</summary>
+        public bool GroundLayer { get; init; }
     }
 }
 
