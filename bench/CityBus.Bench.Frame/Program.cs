@@ -165,7 +165,11 @@ public static class Program
                 lampDraws = session.Scene3D.LampDrawCalls;
                 triangles = session.Scene3D.TrianglesDrawn;
                 camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
-                if (triangleReport) triangleText = TriangleReport.Build(session.Scene3D);
+                if (triangleReport)
+                {
+                    triangleText = TriangleReport.Build(session.Scene3D);
+                    triangleText += TriangleReport.CompareWholeBatches(session, app);
+                }
                 bareStats = BareLoop(session, app, warmup, bare, hud: false);
                 bareHudStats = BareLoop(session, app, warmup, bareHud, hud: true);
             },

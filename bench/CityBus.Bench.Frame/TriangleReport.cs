@@ -30,6 +30,34 @@ internal sealed class TriangleReport
         return r.Run(renderer);
     }
 
+    /// <summary>The last frame's 3D drawn twice, with the ranges picked and with whole batches: the pixels that differ (none, if picking is sound).</summary>
+    public static unsafe string CompareWholeBatches(WindowSession session, CityBus.Engine.Core.App app)
+    {
+        Raylib_cs.Image Shot(bool whole)
+        {
+            session.Scene3D.WholeBatches = whole;
+            Raylib_cs.Raylib.BeginDrawing();
+            session.Scene3D.Draw(app, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.EndDrawing();
+            session.Scene3D.WholeBatches = false;
+            return image;
+        }
+        Raylib_cs.Image picked = Shot(false);
+        int pickedTriangles = session.Scene3D.TrianglesDrawn;
+        Raylib_cs.Image whole = Shot(true);
+        int wholeTriangles = session.Scene3D.TrianglesDrawn;
+        int differ = 0, pixels = picked.Width * picked.Height;
+        byte* a = (byte*)picked.Data, b = (byte*)whole.Data;
+        for (int i = 0; i < pixels; i++)
+            if (a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2]) differ++;
+        Raylib_cs.Raylib.UnloadImage(picked);
+        Raylib_cs.Raylib.UnloadImage(whole);
+        // The next frame picks again from scratch.
+        Shot(false);
+        return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n";
+    }
+
     private string Run(SceneRenderer renderer)
     {
         (Matrix4x4 viewT, Matrix4x4 projT) = renderer.LastMatrices;
@@ -46,7 +74,8 @@ internal sealed class TriangleReport
             {
                 bool seen = Visible(b.Centre, b.Radius);
                 var row = new Row();
-                Count(b.Mesh, Matrix4x4.Identity, row, seen);
+                for (int r = 0; r < b.Ranges.Length; r++)
+                    Count(b.Mesh, Matrix4x4.Identity, row, seen && b.RangeDrawn(r), b.Ranges[r].First, b.Ranges[r].Count);
                 Add($"{b.Root.Name} / {b.Material.Name}", row);
                 if (seen) _chunks.Add((b.Mesh.Name, row));
                 total.Add(row);
@@ -55,13 +84,13 @@ internal sealed class TriangleReport
             {
                 if (!mr.IsActiveAndEnabled || mr.Mesh is not { } mesh || mr.Material is null) continue;
                 var row = new Row();
-                Count(mesh, mr.Transform.LocalToWorld, row, batchSeen: true);
+                Count(mesh, mr.Transform.LocalToWorld, row, batchSeen: true, 0, mesh.Indices.Length);
                 Add($"(moving) {Root(mr.Owner).Name} / {mr.Material.Name}", row);
                 total.Add(row);
             }
         }
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine($"triangles of the last frame's main view (far clip {_far:0} m, eye {_eye.X:0},{_eye.Y:0},{_eye.Z:0}): submitted = in chunks not culled; of those: beyond far, to the side, facing away, then seen by distance (m)");
+        sb.AppendLine($"triangles of the last frame's main view (far clip {_far:0} m, eye {_eye.X:0},{_eye.Y:0},{_eye.Z:0}): submitted = in chunks and ranges not culled; of those: beyond far, to the side, facing away, then seen by distance (m)");
         string head = $"{"group",-44} {"all",7} {"submit",7} {"far",7} {"side",7} {"back",7}";
         foreach (float r in Rings) head += $" {"<" + r,6}";
         head += $" {">" + Rings[^1],6} |";
@@ -88,11 +117,11 @@ internal sealed class TriangleReport
         g.Add(row);
     }
 
-    private void Count(Mesh mesh, Matrix4x4 world, Row row, bool batchSeen)
+    private void Count(Mesh mesh, Matrix4x4 world, Row row, bool batchSeen, int first, int count)
     {
         Vector3[] p = mesh.Positions;
         ushort[] idx = mesh.Indices;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        for (int t = first; t + 2 < first + count; t += 3)
         {
             Vector3 a = Vector3.Transform(p[idx[t]], world), b = Vector3.Transform(p[idx[t + 1]], world), c = Vector3.Transform(p[idx[t + 2]], world);
             row.All++;

@@ -9,16 +9,26 @@ namespace CityBus.Desktop.Window;
 /// <summary>
 /// Merged static geometry of one chunk: one root object, one material, one cell of the ground; at most
 /// 65,535 vertices (16-bit indices), in world space. The renderer uploads it, keyed by its mesh.
+/// Its triangles are sorted into <see cref="Ranges"/>, one per small square of the ground (and draw
+/// distance), so that the renderer draws only the ranges a view can see, in one draw: a chunk is
+/// large, to keep the draws few, yet what is behind the camera or beside the view is not submitted.
 /// </summary>
 internal sealed class StaticBatch
 {
-    public StaticBatch(SceneObject root, Material material, Mesh mesh)
+    private static readonly MeshRange[] NoRanges = [];
+
+    public StaticBatch(SceneObject root, Material material, Mesh mesh, MeshRange[]? ranges = null)
     {
         Root = root;
         Material = material;
         Mesh = mesh;
         Centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
         Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2;
+        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, 0)];
+        _onGpu = new bool[Ranges.Length];
+        Array.Fill(_onGpu, true);
+        _want = new bool[Ranges.Length];
+        GpuIndexCount = mesh.Indices.Length;
     }
 
     public SceneObject Root { get; }
@@ -26,6 +36,9 @@ internal sealed class StaticBatch
     public Mesh Mesh { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
+
+    /// <summary>Runs of <see cref="Mesh"/>'s indices, each bounded, that together hold every triangle once.</summary>
+    public MeshRange[] Ranges { get; }
 
     /// <summary>Bytes the mesh takes on the GPU (positions, normals, UVs, colours if any, 16-bit indices).</summary>
     public long Bytes => Mesh.VertexCount * (Mesh.Colors is null ? 32L : 36L) + Mesh.Indices.Length * 2L;
@@ -35,6 +48,110 @@ internal sealed class StaticBatch
 
     /// <summary>Given up by its chunk (listed in <see cref="StaticBatches.Released"/>): never drawn again.</summary>
     internal bool Freed { get; set; }
+
+    // The ranges whose indices the GPU's index buffer holds now, packed from its start, and how many
+    // indices that is; a fresh upload holds them all. Then the ranges the last selection wanted.
+    private readonly bool[] _onGpu;
+    private readonly bool[] _want;
+    private ushort[]? _packed;
+    private uint _gpuId;
+
+    /// <summary>Indices at the start of the GPU's index buffer now.</summary>
+    public int GpuIndexCount { get; private set; }
+
+    /// <summary>Whether range <paramref name="r"/> is drawn this frame (after a selection).</summary>
+    public bool RangeDrawn(int r) => DrawIndexCount > 0 && _onGpu[r];
+
+    /// <summary>Indices to draw this frame, from the start of the GPU's index buffer (0: nothing is seen).</summary>
+    public int DrawIndexCount { get; private set; }
+
+    /// <summary>What the GPU's index buffer must hold after a selection that returned true: <see cref="GpuIndexCount"/> of them.</summary>
+    public ReadOnlySpan<ushort> PackedIndices => _packed is null ? Mesh.Indices : _packed.AsSpan(0, GpuIndexCount);
+
+    /// <summary>
+    /// Picks the ranges any of the views sees (in its frustum, and within its draw distance of the
+    /// view's eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
+    /// before this frame's draws. <paramref name="gpuId"/> names the upload the buffer belongs to: a new
+    /// one (the mesh uploaded again) holds every range. Seen by none, the buffer is left as it is.
+    /// </summary>
+    /// <param name="all">Every range, whatever the views see (to check that picking changes no pixel).</param>
+    public bool Select(ReadOnlySpan<ViewFrustum> views, uint gpuId, bool all = false)
+    {
+        if (gpuId != _gpuId)
+        {
+            _gpuId = gpuId;
+            Array.Fill(_onGpu, true);
+            GpuIndexCount = Mesh.Indices.Length;
+            _packed = null;
+        }
+        bool any = false, same = true;
+        for (int r = 0; r < Ranges.Length; r++)
+        {
+            ref readonly MeshRange range = ref Ranges[r];
+            bool seen = all;
+            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(range.Centre, range.Radius, range.MaxDistance);
+            _want[r] = seen;
+            any |= seen;
+            same &= seen == _onGpu[r];
+        }
+        if (!any)
+        {
+            DrawIndexCount = 0;
+            return false;
+        }
+        if (same)
+        {
+            DrawIndexCount = GpuIndexCount;
+            return false;
+        }
+        _packed ??= new ushort[Mesh.Indices.Length];
+        int n = 0;
+        for (int r = 0; r < Ranges.Length; r++)
+        {
+            _onGpu[r] = _want[r];
+            if (!_want[r]) continue;
+            ref readonly MeshRange range = ref Ranges[r];
+            Mesh.Indices.AsSpan(range.First, range.Count).CopyTo(_packed.AsSpan(n));
+            n += range.Count;
+        }
+        GpuIndexCount = DrawIndexCount = n;
+        return true;
+    }
+}
+
+/// <summary>A run of a merged mesh's indices, bounded by a sphere; not drawn beyond <see cref="MaxDistance"/> of the eye when that is above 0.</summary>
+internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, float MaxDistance);
+
+/// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
+internal sealed class ViewFrustum
+{
+    private readonly Plane[] _planes = new Plane[6];
+
+    public Vector3 Eye { get; private set; }
+
+    /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye.</summary>
+    public void Set(in Matrix4x4 viewProjection, Vector3 eye)
+    {
+        Matrix4x4 m = viewProjection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        _planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        _planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        _planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        _planes[4] = Plane.Normalize(new Plane(c4 + c3));
+        _planes[5] = Plane.Normalize(new Plane(c4 - c3));
+        Eye = eye;
+    }
+
+    public bool Sees(Vector3 centre, float radius, float maxDistance = 0)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(_planes[i], centre) < -radius) return false;
+        return maxDistance <= 0 || Vector3.DistanceSquared(Eye, centre) <= (maxDistance + radius) * (maxDistance + radius);
+    }
 }
 
 /// <summary>
@@ -363,12 +480,12 @@ internal sealed class StaticBatches
         int n = 0;
         for (int i = 0; i < chunk.Members.Count; i++)
             if (full || chunk.Members[i].Drawn) n++;
-        var parts = new (Mesh, Matrix4x4)[n];
+        var parts = new (Mesh, Matrix4x4, float)[n];
         n = 0;
         for (int i = 0; i < chunk.Members.Count; i++)
         {
             Member m = chunk.Members[i];
-            if (full || m.Drawn) parts[n++] = (m.Mesh!, m.World);
+            if (full || m.Drawn) parts[n++] = (m.Mesh!, m.World, 0);
         }
         var job = new MergeJob(chunk, full, full ? chunk.MemberVersion : chunk.DrawnVersion, parts);
         if (full) chunk.FullJob = job;
@@ -540,7 +657,7 @@ internal sealed class StaticBatches
     }
 
     /// <summary>One chunk's merge from a copy of its members taken on the frame thread; run once, by the worker or by whoever waits first.</summary>
-    private sealed class MergeJob(Chunk chunk, bool full, int version, (Mesh Mesh, Matrix4x4 World)[] parts)
+    private sealed class MergeJob(Chunk chunk, bool full, int version, (Mesh Mesh, Matrix4x4 World, float MaxDistance)[] parts)
     {
         private int _state;
         private List<StaticBatch>? _result;
@@ -580,28 +697,78 @@ internal sealed class StaticBatches
         }
     }
 
-    private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World)[] parts)
+    /// <summary>Side of the squares of the ground a batch's triangles are sorted into, each drawn or not as the view sees it.</summary>
+    public const float RangeCell = 32;
+
+    private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World, float MaxDistance)[] parts)
     {
         var batches = new List<StaticBatch>();
         MeshBuilder? builder = null;
+        var reach = new List<float>();
         int vertices = 0;
         string name = $"{key.Root.Name}/{key.Material.Name}/{key.X},{key.Z}";
-        foreach ((Mesh mesh, Matrix4x4 world) in parts)
+        foreach ((Mesh mesh, Matrix4x4 world, float maxDistance) in parts)
         {
             if (builder is not null && vertices + mesh.VertexCount > MaxVerticesPerBatch)
             {
-                batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+                batches.Add(Sorted(key, builder.Build(), reach));
                 builder = null;
             }
             if (builder is null)
             {
                 builder = new MeshBuilder(name);
+                reach.Clear();
                 vertices = 0;
             }
             builder.Append(mesh, world);
+            for (int t = 0; t < mesh.TriangleCount; t++) reach.Add(maxDistance);
             vertices += mesh.VertexCount;
         }
-        if (builder is not null && builder.Count > 0) batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+        if (builder is not null && builder.Count > 0) batches.Add(Sorted(key, builder.Build(), reach));
         return batches;
     }
+
+    /// <summary>
+    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in (and
+    /// their draw distance), each run one range bounded by its own vertices; triangles and their
+    /// winding are kept, only their order changes.
+    /// </summary>
+    private static StaticBatch Sorted(ChunkKey key, Mesh mesh, List<float> reach)
+    {
+        Vector3[] p = mesh.Positions;
+        ushort[] idx = mesh.Indices;
+        int n = idx.Length / 3;
+        var keys = new (int X, int Z, float Reach, int Order)[n];
+        for (int t = 0; t < n; t++)
+        {
+            Vector3 c = (p[idx[3 * t]] + p[idx[3 * t + 1]] + p[idx[3 * t + 2]]) / 3;
+            keys[t] = (RangeOf(c.X), RangeOf(c.Z), reach[t], t);
+        }
+        Array.Sort(keys);
+        var sorted = new ushort[idx.Length];
+        for (int t = 0; t < n; t++)
+        {
+            int o = keys[t].Order;
+            sorted[3 * t] = idx[3 * o];
+            sorted[3 * t + 1] = idx[3 * o + 1];
+            sorted[3 * t + 2] = idx[3 * o + 2];
+        }
+        var ranges = new List<MeshRange>();
+        for (int start = 0, t = 1; t <= n; t++)
+        {
+            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Reach == keys[start].Reach) continue;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = 3 * start; i < 3 * t; i++)
+            {
+                min = Vector3.Min(min, p[sorted[i]]);
+                max = Vector3.Max(max, p[sorted[i]]);
+            }
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, keys[start].Reach));
+            start = t;
+        }
+        var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
+        return new StaticBatch(key.Root, key.Material, m, ranges.ToArray());
+    }
+
+    private static int RangeOf(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v / RangeCell), -1e9f, 1e9f) : 0;
 }
