@@ -53,9 +53,29 @@ internal sealed class TriangleReport
             if (a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2]) differ++;
         Raylib_cs.Raylib.UnloadImage(picked);
         Raylib_cs.Raylib.UnloadImage(whole);
+        // The same frame again and again, picked and whole in turn (so a busy machine weighs on both alike): 3D submitted and present, median ms.
+        var times = new List<double>[4];
+        for (int i = 0; i < 4; i++) times[i] = new List<double>();
+        for (int f = 0; f < 240; f++)
+        {
+            bool whole2 = f % 2 == 1;
+            session.Scene3D.WholeBatches = whole2;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.BeginDrawing();
+            session.Scene3D.Draw(app, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.EndDrawing();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (f < 40) continue;
+            times[whole2 ? 2 : 0].Add((t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            times[whole2 ? 3 : 1].Add((t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        }
+        session.Scene3D.WholeBatches = false;
+        static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
         // The next frame picks again from scratch.
         Shot(false);
-        return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n";
+        return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n" +
+            $"  the same frame redrawn, picked / whole in turn, median ms: 3D submitted {Median(times[0]):0.00} / {Median(times[2]):0.00}, present {Median(times[1]):0.00} / {Median(times[3]):0.00}\n";
     }
 
     private string Run(SceneRenderer renderer)

@@ -15,8 +15,6 @@ namespace CityBus.Desktop.Window;
 /// </summary>
 internal sealed class StaticBatch
 {
-    private static readonly MeshRange[] NoRanges = [];
-
     public StaticBatch(SceneObject root, Material material, Mesh mesh, MeshRange[]? ranges = null)
     {
         Root = root;
@@ -24,7 +22,7 @@ internal sealed class StaticBatch
         Mesh = mesh;
         Centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
         Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2;
-        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, 0)];
+        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, 0, Vector3.Zero, 0, 0)];
         _onGpu = new bool[Ranges.Length];
         Array.Fill(_onGpu, true);
         _want = new bool[Ranges.Length];
@@ -89,7 +87,7 @@ internal sealed class StaticBatch
         {
             ref readonly MeshRange range = ref Ranges[r];
             bool seen = all;
-            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(range.Centre, range.Radius, range.MaxDistance);
+            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(in range);
             _want[r] = seen;
             any |= seen;
             same &= seen == _onGpu[r];
@@ -119,8 +117,14 @@ internal sealed class StaticBatch
     }
 }
 
-/// <summary>A run of a merged mesh's indices, bounded by a sphere; not drawn beyond <see cref="MaxDistance"/> of the eye when that is above 0.</summary>
-internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, float MaxDistance);
+/// <summary>
+/// A run of a merged mesh's indices, bounded by a sphere; not drawn beyond <see cref="MaxDistance"/>
+/// of the eye when that is above 0. When its triangles all face one way (<see cref="Facing"/>, a unit
+/// axis, each triangle's own normal within <see cref="Slack"/> of it), <see cref="Plane"/> is the least
+/// of Facing . p over its corners: an eye behind every one of those planes sees only their backs,
+/// which the GPU culls, so the run need not be submitted at all. Facing is zero for a mixed run.
+/// </summary>
+internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, float MaxDistance, Vector3 Facing, float Plane, float Slack);
 
 /// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
 internal sealed class ViewFrustum
@@ -151,6 +155,16 @@ internal sealed class ViewFrustum
         for (int i = 0; i < 6; i++)
             if (Plane.DotCoordinate(_planes[i], centre) < -radius) return false;
         return maxDistance <= 0 || Vector3.DistanceSquared(Eye, centre) <= (maxDistance + radius) * (maxDistance + radius);
+    }
+
+    /// <summary>In the frustum, within its draw distance, and not a run of faces all turned away from the eye.</summary>
+    public bool Sees(in MeshRange range)
+    {
+        if (!Sees(range.Centre, range.Radius, range.MaxDistance)) return false;
+        if (range.Facing == Vector3.Zero) return true;
+        // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every one is a back face.
+        float reach = Vector3.Distance(Eye, range.Centre) + range.Radius;
+        return Vector3.Dot(range.Facing, Eye) >= range.Plane - range.Slack * reach;
     }
 }
 
@@ -738,11 +752,12 @@ internal sealed class StaticBatches
         Vector3[] p = mesh.Positions;
         ushort[] idx = mesh.Indices;
         int n = idx.Length / 3;
-        var keys = new (int X, int Z, float Reach, int Order)[n];
+        var keys = new (int X, int Z, float Reach, int Face, int Order)[n];
         for (int t = 0; t < n; t++)
         {
-            Vector3 c = (p[idx[3 * t]] + p[idx[3 * t + 1]] + p[idx[3 * t + 2]]) / 3;
-            keys[t] = (RangeOf(c.X), RangeOf(c.Z), reach[t], t);
+            Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
+            Vector3 centroid = (a + b + c) / 3;
+            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), reach[t], FaceOf(Vector3.Cross(b - a, c - a)), t);
         }
         Array.Sort(keys);
         var sorted = new ushort[idx.Length];
@@ -756,18 +771,37 @@ internal sealed class StaticBatches
         var ranges = new List<MeshRange>();
         for (int start = 0, t = 1; t <= n; t++)
         {
-            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Reach == keys[start].Reach) continue;
+            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Reach == keys[start].Reach && keys[t].Face == keys[start].Face) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            Vector3 facing = keys[start].Face < Axes.Length ? Axes[keys[start].Face] : Vector3.Zero;
+            float plane = float.MaxValue, slack = 0;
             for (int i = 3 * start; i < 3 * t; i++)
             {
-                min = Vector3.Min(min, p[sorted[i]]);
-                max = Vector3.Max(max, p[sorted[i]]);
+                Vector3 v = p[sorted[i]];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+                plane = MathF.Min(plane, Vector3.Dot(facing, v));
+                if (i % 3 == 0) slack = MathF.Max(slack, (Vector3.Normalize(Vector3.Cross(p[sorted[i + 1]] - v, p[sorted[i + 2]] - v)) - facing).Length());
             }
-            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, keys[start].Reach));
+            if (facing == Vector3.Zero) plane = slack = 0;
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, keys[start].Reach, facing, plane, slack));
             start = t;
         }
         var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
         return new StaticBatch(key.Root, key.Material, m, ranges.ToArray());
+    }
+
+    private static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+
+    /// <summary>The axis a triangle's normal lies along (index into <see cref="Axes"/>), or past them for one that leans or has no area.</summary>
+    private static int FaceOf(Vector3 normal)
+    {
+        float length = normal.Length();
+        if (!(length > 1e-12f)) return Axes.Length;
+        Vector3 n = normal / length;
+        for (int i = 0; i < Axes.Length; i++)
+            if (Vector3.Dot(n, Axes[i]) > 0.9999f) return i;
+        return Axes.Length;
     }
 
     private static int RangeOf(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v / RangeCell), -1e9f, 1e9f) : 0;
