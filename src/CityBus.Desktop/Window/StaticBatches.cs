@@ -9,8 +9,8 @@ namespace CityBus.Desktop.Window;
 /// <summary>
 /// Merged static geometry of one chunk: one root object, one material, one cell of the ground; at most
 /// 65,535 vertices (16-bit indices), in world space. The renderer uploads it, keyed by its mesh.
-/// Its triangles are sorted into <see cref="Ranges"/>, one per small square of the ground (and draw
-/// distance), so that the renderer draws only the ranges a view can see, in one draw: a chunk is
+/// Its triangles are sorted into <see cref="Ranges"/>, one per small square of the ground and way
+/// they face, so that the renderer draws only the ranges a view can see, in one draw: a chunk is
 /// large, to keep the draws few, yet what is behind the camera or beside the view is not submitted.
 /// </summary>
 internal sealed class StaticBatch
@@ -22,7 +22,7 @@ internal sealed class StaticBatch
         Mesh = mesh;
         Centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
         Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2;
-        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, 0, Vector3.Zero, 0, 0)];
+        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, Vector3.Zero, 0, 0)];
         _onGpu = new bool[Ranges.Length];
         Array.Fill(_onGpu, true);
         _want = new bool[Ranges.Length];
@@ -67,8 +67,7 @@ internal sealed class StaticBatch
     public ReadOnlySpan<ushort> PackedIndices => _packed is null ? Mesh.Indices : _packed.AsSpan(0, GpuIndexCount);
 
     /// <summary>
-    /// Picks the ranges any of the views sees (in its frustum, and within its draw distance of the
-    /// view's eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
+    /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
     /// before this frame's draws. <paramref name="gpuId"/> names the upload the buffer belongs to: a new
     /// one (the mesh uploaded again) holds every range. Seen by none, the buffer is left as it is.
     /// </summary>
@@ -118,17 +117,18 @@ internal sealed class StaticBatch
 }
 
 /// <summary>
-/// A run of a merged mesh's indices, bounded by a sphere; not drawn beyond <see cref="MaxDistance"/>
-/// of the eye when that is above 0. When its triangles all face one way (<see cref="Facing"/>, a unit
+/// A run of a merged mesh's indices, bounded by a sphere. When its triangles all face one way (<see cref="Facing"/>, a unit
 /// axis, each triangle's own normal within <see cref="Slack"/> of it), <see cref="Plane"/> is the least
 /// of Facing . p over its corners: an eye behind every one of those planes sees only their backs,
 /// which the GPU culls, so the run need not be submitted at all. Facing is zero for a mixed run.
 /// </summary>
-internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, float MaxDistance, Vector3 Facing, float Plane, float Slack);
+internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack);
 
 /// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
 internal sealed class ViewFrustum
 {
+    private const float EdgeOn = 0.01f;
+
     private readonly Plane[] _planes = new Plane[6];
 
     public Vector3 Eye { get; private set; }
@@ -150,21 +150,22 @@ internal sealed class ViewFrustum
         Eye = eye;
     }
 
-    public bool Sees(Vector3 centre, float radius, float maxDistance = 0)
+    public bool Sees(Vector3 centre, float radius)
     {
         for (int i = 0; i < 6; i++)
             if (Plane.DotCoordinate(_planes[i], centre) < -radius) return false;
-        return maxDistance <= 0 || Vector3.DistanceSquared(Eye, centre) <= (maxDistance + radius) * (maxDistance + radius);
+        return true;
     }
 
-    /// <summary>In the frustum, within its draw distance, and not a run of faces all turned away from the eye.</summary>
+    /// <summary>In the frustum, and not a run of faces all turned away from the eye.</summary>
     public bool Sees(in MeshRange range)
     {
-        if (!Sees(range.Centre, range.Radius, range.MaxDistance)) return false;
+        if (!Sees(range.Centre, range.Radius)) return false;
         if (range.Facing == Vector3.Zero) return true;
-        // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every one is a back face.
+        // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
+        // one is a back face. A centimetre to spare, for faces seen almost edge on.
         float reach = Vector3.Distance(Eye, range.Centre) + range.Radius;
-        return Vector3.Dot(range.Facing, Eye) >= range.Plane - range.Slack * reach;
+        return Vector3.Dot(range.Facing, Eye) >= range.Plane - range.Slack * reach - EdgeOn;
     }
 }
 
@@ -494,12 +495,12 @@ internal sealed class StaticBatches
         int n = 0;
         for (int i = 0; i < chunk.Members.Count; i++)
             if (full || chunk.Members[i].Drawn) n++;
-        var parts = new (Mesh, Matrix4x4, float)[n];
+        var parts = new (Mesh, Matrix4x4)[n];
         n = 0;
         for (int i = 0; i < chunk.Members.Count; i++)
         {
             Member m = chunk.Members[i];
-            if (full || m.Drawn) parts[n++] = (m.Mesh!, m.World, 0);
+            if (full || m.Drawn) parts[n++] = (m.Mesh!, m.World);
         }
         var job = new MergeJob(chunk, full, full ? chunk.MemberVersion : chunk.DrawnVersion, parts);
         if (full) chunk.FullJob = job;
@@ -671,7 +672,7 @@ internal sealed class StaticBatches
     }
 
     /// <summary>One chunk's merge from a copy of its members taken on the frame thread; run once, by the worker or by whoever waits first.</summary>
-    private sealed class MergeJob(Chunk chunk, bool full, int version, (Mesh Mesh, Matrix4x4 World, float MaxDistance)[] parts)
+    private sealed class MergeJob(Chunk chunk, bool full, int version, (Mesh Mesh, Matrix4x4 World)[] parts)
     {
         private int _state;
         private List<StaticBatch>? _result;
@@ -714,50 +715,47 @@ internal sealed class StaticBatches
     /// <summary>Side of the squares of the ground a batch's triangles are sorted into, each drawn or not as the view sees it.</summary>
     public const float RangeCell = 32;
 
-    private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World, float MaxDistance)[] parts)
+    private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World)[] parts)
     {
         var batches = new List<StaticBatch>();
         MeshBuilder? builder = null;
-        var reach = new List<float>();
         int vertices = 0;
         string name = $"{key.Root.Name}/{key.Material.Name}/{key.X},{key.Z}";
-        foreach ((Mesh mesh, Matrix4x4 world, float maxDistance) in parts)
+        foreach ((Mesh mesh, Matrix4x4 world) in parts)
         {
             if (builder is not null && vertices + mesh.VertexCount > MaxVerticesPerBatch)
             {
-                batches.Add(Sorted(key, builder.Build(), reach));
+                batches.Add(Sorted(key, builder.Build()));
                 builder = null;
             }
             if (builder is null)
             {
                 builder = new MeshBuilder(name);
-                reach.Clear();
                 vertices = 0;
             }
             builder.Append(mesh, world);
-            for (int t = 0; t < mesh.TriangleCount; t++) reach.Add(maxDistance);
             vertices += mesh.VertexCount;
         }
-        if (builder is not null && builder.Count > 0) batches.Add(Sorted(key, builder.Build(), reach));
+        if (builder is not null && builder.Count > 0) batches.Add(Sorted(key, builder.Build()));
         return batches;
     }
 
     /// <summary>
-    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in (and
-    /// their draw distance), each run one range bounded by its own vertices; triangles and their
+    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in and
+    /// the axis they face along (if any), each run one range bounded by its own vertices; triangles and their
     /// winding are kept, only their order changes.
     /// </summary>
-    private static StaticBatch Sorted(ChunkKey key, Mesh mesh, List<float> reach)
+    private static StaticBatch Sorted(ChunkKey key, Mesh mesh)
     {
         Vector3[] p = mesh.Positions;
         ushort[] idx = mesh.Indices;
         int n = idx.Length / 3;
-        var keys = new (int X, int Z, float Reach, int Face, int Order)[n];
+        var keys = new (int X, int Z, int Face, int Order)[n];
         for (int t = 0; t < n; t++)
         {
             Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
             Vector3 centroid = (a + b + c) / 3;
-            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), reach[t], FaceOf(Vector3.Cross(b - a, c - a)), t);
+            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), t);
         }
         Array.Sort(keys);
         var sorted = new ushort[idx.Length];
@@ -771,7 +769,7 @@ internal sealed class StaticBatches
         var ranges = new List<MeshRange>();
         for (int start = 0, t = 1; t <= n; t++)
         {
-            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Reach == keys[start].Reach && keys[t].Face == keys[start].Face) continue;
+            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Face == keys[start].Face) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             Vector3 facing = keys[start].Face < Axes.Length ? Axes[keys[start].Face] : Vector3.Zero;
             float plane = float.MaxValue, slack = 0;
@@ -784,7 +782,7 @@ internal sealed class StaticBatches
                 if (i % 3 == 0) slack = MathF.Max(slack, (Vector3.Normalize(Vector3.Cross(p[sorted[i + 1]] - v, p[sorted[i + 2]] - v)) - facing).Length());
             }
             if (facing == Vector3.Zero) plane = slack = 0;
-            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, keys[start].Reach, facing, plane, slack));
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack));
             start = t;
         }
         var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
