@@ -31,28 +31,10 @@ internal sealed class TriangleReport
     }
 
     /// <summary>The last frame's 3D drawn twice, with the ranges picked and with whole batches: the pixels that differ (none, if picking is sound).</summary>
-    public static unsafe string CompareWholeBatches(WindowSession session, CityBus.Engine.Core.App app)
+    public static string CompareWholeBatches(WindowSession session, CityBus.Engine.Core.App app)
     {
-        Raylib_cs.Image Shot(bool whole)
-        {
-            session.Scene3D.WholeBatches = whole;
-            Raylib_cs.Raylib.BeginDrawing();
-            session.Scene3D.Draw(app, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
-            Raylib_cs.Raylib.EndDrawing();
-            session.Scene3D.WholeBatches = false;
-            return image;
-        }
-        Raylib_cs.Image picked = Shot(false);
-        int pickedTriangles = session.Scene3D.TrianglesDrawn;
-        Raylib_cs.Image whole = Shot(true);
-        int wholeTriangles = session.Scene3D.TrianglesDrawn;
-        int differ = 0, pixels = picked.Width * picked.Height;
-        byte* a = (byte*)picked.Data, b = (byte*)whole.Data;
-        for (int i = 0; i < pixels; i++)
-            if (a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2]) differ++;
-        Raylib_cs.Raylib.UnloadImage(picked);
-        Raylib_cs.Raylib.UnloadImage(whole);
+        var (differ, pickedTriangles, wholeTriangles) = RangePickCheck.Compare(session, app);
+        int pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
         // The same frame again and again, picked and whole in turn (so a busy machine weighs on both alike): 3D submitted and present, median ms.
         var times = new List<double>[4];
         for (int i = 0; i < 4; i++) times[i] = new List<double>();
@@ -72,8 +54,6 @@ internal sealed class TriangleReport
         }
         session.Scene3D.WholeBatches = false;
         static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
-        // The next frame picks again from scratch.
-        Shot(false);
         return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n" +
             $"  the same frame redrawn, picked / whole in turn, median ms: 3D submitted {Median(times[0]):0.00} / {Median(times[2]):0.00}, present {Median(times[1]):0.00} / {Median(times[3]):0.00}\n";
     }
