@@ -36,26 +36,46 @@ internal sealed class TriangleReport
         var (differ, pickedTriangles, wholeTriangles) = RangePickCheck.Compare(session, app);
         int pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
         // The same frame again and again, picked and whole in turn (so a busy machine weighs on both alike): 3D submitted and present, median ms.
-        var times = new List<double>[4];
-        for (int i = 0; i < 4; i++) times[i] = new List<double>();
+        var times = new List<double>[6];
+        for (int i = 0; i < 6; i++) times[i] = new List<double>();
         for (int f = 0; f < 240; f++)
         {
             bool whole2 = f % 2 == 1;
             session.Scene3D.WholeBatches = whole2;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.BeginDrawing();
+            double c0 = ThreadCpuMs();
             session.Scene3D.Draw(app, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            double c1 = ThreadCpuMs();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (f < 40) continue;
             times[whole2 ? 2 : 0].Add((t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
             times[whole2 ? 3 : 1].Add((t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            times[whole2 ? 5 : 4].Add(c1 - c0);
         }
         session.Scene3D.WholeBatches = false;
         static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
         return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n" +
-            $"  the same frame redrawn, picked / whole in turn, median ms: 3D submitted {Median(times[0]):0.00} / {Median(times[2]):0.00}, present {Median(times[1]):0.00} / {Median(times[3]):0.00}\n";
+            $"  the same frame redrawn, picked / whole in turn, median ms: 3D submitted {Median(times[0]):0.00} / {Median(times[2]):0.00}, present {Median(times[1]):0.00} / {Median(times[3]):0.00}; the main thread's CPU in the 3D submit {Median(times[4]):0.00} / {Median(times[5]):0.00}\n";
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>CPU time of the calling thread (not the time it waited or was kept off a core), in ms.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     private string Run(SceneRenderer renderer)

@@ -26,6 +26,8 @@ internal sealed class StaticBatch
         _onGpu = new bool[Ranges.Length];
         Array.Fill(_onGpu, true);
         _want = new bool[Ranges.Length];
+        // Made with the merge, off the frame thread: a frame that first packs the ranges allocates nothing.
+        _packed = new ushort[mesh.Indices.Length];
         GpuIndexCount = mesh.Indices.Length;
     }
 
@@ -51,7 +53,8 @@ internal sealed class StaticBatch
     // indices that is; a fresh upload holds them all. Then the ranges the last selection wanted.
     private readonly bool[] _onGpu;
     private readonly bool[] _want;
-    private ushort[]? _packed;
+    private readonly ushort[] _packed;
+    private bool _packedNow;
     private uint _gpuId;
 
     /// <summary>Indices at the start of the GPU's index buffer now.</summary>
@@ -64,7 +67,7 @@ internal sealed class StaticBatch
     public int DrawIndexCount { get; private set; }
 
     /// <summary>What the GPU's index buffer must hold after a selection that returned true: <see cref="GpuIndexCount"/> of them.</summary>
-    public ReadOnlySpan<ushort> PackedIndices => _packed is null ? Mesh.Indices : _packed.AsSpan(0, GpuIndexCount);
+    public ReadOnlySpan<ushort> PackedIndices => _packedNow ? _packed.AsSpan(0, GpuIndexCount) : Mesh.Indices;
 
     /// <summary>
     /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
@@ -79,7 +82,7 @@ internal sealed class StaticBatch
             _gpuId = gpuId;
             Array.Fill(_onGpu, true);
             GpuIndexCount = Mesh.Indices.Length;
-            _packed = null;
+            _packedNow = false;
         }
         bool any = false, same = true;
         for (int r = 0; r < Ranges.Length; r++)
@@ -101,7 +104,7 @@ internal sealed class StaticBatch
             DrawIndexCount = GpuIndexCount;
             return false;
         }
-        _packed ??= new ushort[Mesh.Indices.Length];
+        _packedNow = true;
         int n = 0;
         for (int r = 0; r < Ranges.Length; r++)
         {
