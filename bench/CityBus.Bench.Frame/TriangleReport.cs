@@ -20,7 +20,7 @@ internal sealed class TriangleReport
 
     private readonly Dictionary<string, Row> _groups = new();
     private readonly List<(string Name, Row Row)> _chunks = new();
-    private readonly Plane[] _frustum = new Plane[6];
+    private readonly ViewFrustum _view = new();
     private Vector3 _eye;
     private float _far;
 
@@ -85,7 +85,7 @@ internal sealed class TriangleReport
         Matrix4x4.Invert(view, out Matrix4x4 inv);
         _eye = inv.Translation;
         _viewProj = view * proj;
-        Extract(_viewProj);
+        _view.Set(_viewProj, _eye);
         _far = renderer.ViewCamera?.FarClip ?? 0;
         var total = new Row();
         if (renderer.ActiveBatches is { } batches)
@@ -179,32 +179,13 @@ internal sealed class TriangleReport
     {
         for (int i = 5; i >= 0; i--)
         {
-            Plane f = _frustum[i];
+            Plane f = _view.Planes[i];
             if (Plane.DotCoordinate(f, a) < 0 && Plane.DotCoordinate(f, b) < 0 && Plane.DotCoordinate(f, c) < 0) return i;
         }
         return -1;
     }
 
-    private void Extract(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
-        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
-        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
-        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
-        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
-        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
-    }
-
-    private bool Visible(Vector3 centre, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(_frustum[i], centre) < -radius) return false;
-        return true;
-    }
+    private bool Visible(Vector3 centre, float radius) => _view.Sees(centre, radius);
 
     private sealed class Row
     {

@@ -40,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LocalLightSet _localLights = new();
     private Vector2 _fogRange;
     private bool _recordView;
-    private readonly Plane[] _frustum = new Plane[6];
+    private readonly ViewFrustum _frustum = new();
     private ViewFrustum[] _views = new ViewFrustum[4];
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -259,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(state.View, projection);
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
-        ExtractFrustum(state.View * projection);
+        _frustum.Set(state.View * projection, eye);
         PickLights(eye);
         if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
         SetFrameUniforms(settings, eye, state.Far);
@@ -579,27 +579,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void ExtractFrustum(Matrix4x4 m)
-    {
-        // Planes of clip space -w <= x, y, z <= w, in world space (row-vector matrices).
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
-        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
-        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
-        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
-        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
-        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
-    }
-
-    private bool Visible(Vector3 centre, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(_frustum[i], centre) < -radius) return false;
-        return true;
-    }
+    private bool Visible(Vector3 centre, float radius) => _frustum.Sees(centre, radius);
 
     // ---- helpers -----------------------------------------------------------------------------
 

@@ -136,6 +136,9 @@ internal sealed class ViewFrustum
 
     public Vector3 Eye { get; private set; }
 
+    /// <summary>Left, right, bottom, top, near, far.</summary>
+    public ReadOnlySpan<Plane> Planes => _planes;
+
     /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye.</summary>
     public void Set(in Matrix4x4 viewProjection, Vector3 eye)
     {
