@@ -18,7 +18,8 @@ namespace CityBus.Bench.Frame;
 /// the worst frame just after a switch is reported, with what it cost over the frames before it.
 /// --city runs the bench's own city of the size the renderer is tuned for (see <see cref="BenchCity"/>),
 /// switching its street furniture.
-/// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--switch NAME|none]
+/// --triangles reports where the last frame's triangles come from (see <see cref="TriangleReport"/>).
+/// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--triangles] [--switch NAME|none]
 /// </summary>
 public static class Program
 {
@@ -27,7 +28,8 @@ public static class Program
         string? scene = null;
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool allocTypes = false, headlights = false;
+        bool allocTypes = false, headlights = false, triangleReport = false;
+        string? triangleText = null;
         string? switchName = null, shot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,6 +42,7 @@ public static class Program
                 case "--alloc-types": allocTypes = true; break;
                 case "--switch": switchName = args[++i]; break;
                 case "--headlights": headlights = true; break;
+                case "--triangles": triangleReport = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -48,7 +51,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--switch NAME|none]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--triangles] [--switch NAME|none]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -162,6 +165,11 @@ public static class Program
                 lampDraws = session.Scene3D.LampDrawCalls;
                 triangles = session.Scene3D.TrianglesDrawn;
                 camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
+                if (triangleReport)
+                {
+                    triangleText = TriangleReport.Build(session.Scene3D);
+                    triangleText += TriangleReport.CompareWholeBatches(session, app);
+                }
                 bareStats = BareLoop(session, app, warmup, bare, hud: false);
                 bareHudStats = BareLoop(session, app, warmup, bareHud, hud: true);
             },
@@ -189,6 +197,7 @@ public static class Program
         Console.WriteLine($"ratio engine/bare: mean {engineStats.Mean / bareStats.Mean:0.00}, p50 {engineStats.P50 / bareStats.P50:0.00}, p99 {engineStats.P99 / bareStats.P99:0.00}");
         Console.WriteLine($"ratio engine/(bare + HUD): mean {engineStats.Mean / bareHudStats.Mean:0.00}, p50 {engineStats.P50 / bareHudStats.P50:0.00}, p99 {engineStats.P99 / bareHudStats.P99:0.00}");
         if (switcher is not null) Console.WriteLine(switcher.Report());
+        if (triangleText is not null) Console.Write(triangleText);
         return 0;
     }
 

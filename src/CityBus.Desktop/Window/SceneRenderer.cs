@@ -40,7 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LocalLightSet _localLights = new();
     private Vector2 _fogRange;
     private bool _recordView;
-    private readonly Plane[] _frustum = new Plane[6];
+    private readonly ViewFrustum _frustum = new();
+    private ViewFrustum[] _views = new ViewFrustum[4];
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private StaticBatches? _activeBatches;
@@ -68,6 +69,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>When set, every draw of the next frames is recorded here (the frame benchmark replays them).</summary>
     internal List<RecordedDraw>? Recording { get; set; }
+
+    /// <summary>Draws every range of every static batch the view does not cull whole (to check that picking ranges changes no pixel).</summary>
+    internal bool WholeBatches { get; set; }
 
     /// <summary>The camera matrices of the last frame, in Raylib's layout.</summary>
     internal (Matrix4x4 View, Matrix4x4 Projection) LastMatrices { get; private set; }
@@ -196,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         FillParticles();
         LocalLights = default;
+        SelectRanges(cam, width, height);
 
         if (cam is not null)
         {
@@ -245,10 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
-        float aspect = w / (float)Math.Max(1, h);
-        Vector3 eye = cam.Transform.Position + cam.ShakeOffset;
-        var state = new EngineCameraState(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
-            Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 0.1f, cam.FarClip), aspect);
+        EngineCameraState state = StateOf(cam, w, h);
+        Vector3 eye = state.Eye;
         Matrix4x4 projection = state.Projection;
         // A mirror flips the picture left to right in clip space; that also turns every triangle's
         // winding, so the other face is culled while it draws.
@@ -256,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(state.View, projection);
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
-        ExtractFrustum(state.View * projection);
+        _frustum.Set(state.View * projection, eye);
         PickLights(eye);
         if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
         SetFrameUniforms(settings, eye, state.Far);
@@ -286,6 +289,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.Mirrored) Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         if (part) Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private static EngineCameraState StateOf(EngineCamera cam, int w, int h) =>
+        new(cam.Transform.Position + cam.ShakeOffset, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
+            Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 0.1f, cam.FarClip), w / (float)Math.Max(1, h));
+
+    /// <summary>
+    /// Before any draw of the frame: each static batch's ranges that some view of this frame sees go
+    /// to the front of its index buffer (re-packed only when that set changed), so that one draw of it
+    /// submits only those. Done once for all views, so no buffer changes between draws that use it.
+    /// </summary>
+    private void SelectRanges(EngineCamera? main, int width, int height)
+    {
+        int n = 0;
+        var window = new Vector2(width, height);
+        if (main is not null) SetView(n++, StateOf(main, width, height));
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            var (_, _, w, h) = _overlays[i].Viewport.ToPixels(window);
+            SetView(n++, StateOf(_overlays[i], Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h))));
+        }
+        Select(_activeBatches, n);
+        Select(_keptBatches, n);
+    }
+
+    private void SetView(int i, in EngineCameraState state)
+    {
+        if (i == _views.Length) Array.Resize(ref _views, i * 2);
+        (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye);
+    }
+
+    private void Select(StaticBatches? batches, int views)
+    {
+        if (batches is null || batches.Scene.IsUnloaded) return;
+        IReadOnlyList<StaticBatch> list = batches.Batches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            StaticBatch b = list[i];
+            Raylib_cs.Mesh gpu = _gpu.Mesh(b.Mesh);
+            if (b.Select(_views.AsSpan(0, views), gpu.VaoId, WholeBatches)) Raylib.UpdateMeshBuffer(gpu, Raylib_cs.Mesh.VboIdIndexIndices, b.PackedIndices, 0);
+        }
     }
 
     /// <summary>Live overlay cameras, in order of depth (then of creation), into <see cref="_overlays"/>.</summary>
@@ -438,7 +482,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             StaticBatch b = list[i];
-            if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
+            if (b.DrawIndexCount == 0 || !Visible(b.Centre, b.Radius)) { Culled++; continue; }
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
             bool layer = b.Material.Color.A == 255 && IsGroundLayer(b.Mesh.BoundsMin, b.Mesh.BoundsMax);
             // A layer's rank is its top, highest first.
@@ -496,7 +540,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawItemNow(in DrawItem item)
     {
-        if (item.Batch is { } b) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, item.Lights);
+        if (item.Batch is { } b)
+        {
+            // Only the ranges picked for this frame, packed at the start of its index buffer.
+            Raylib_cs.Mesh gpu = _gpu.Mesh(b.Mesh);
+            gpu.TriangleCount = b.DrawIndexCount / 3;
+            DrawMesh(gpu, b.Material, Matrix4x4.Identity, item.Lights);
+        }
         else if (item.Renderer is { Mesh: { } mesh, Material: { } mat })
         {
             DrawMesh(_gpu.Mesh(mesh), mat, item.World, item.Lights);
@@ -543,27 +593,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void ExtractFrustum(Matrix4x4 m)
-    {
-        // Planes of clip space -w <= x, y, z <= w, in world space (row-vector matrices).
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
-        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
-        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
-        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
-        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
-        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
-    }
-
-    private bool Visible(Vector3 centre, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(_frustum[i], centre) < -radius) return false;
-        return true;
-    }
+    private bool Visible(Vector3 centre, float radius) => _frustum.Sees(centre, radius);
 
     // ---- helpers -----------------------------------------------------------------------------
 

@@ -9,16 +9,26 @@ namespace CityBus.Desktop.Window;
 /// <summary>
 /// Merged static geometry of one chunk: one root object, one material, one cell of the ground; at most
 /// 65,535 vertices (16-bit indices), in world space. The renderer uploads it, keyed by its mesh.
+/// Its triangles are sorted into <see cref="Ranges"/>, one per small square of the ground and way
+/// they face, so that the renderer draws only the ranges a view can see, in one draw: a chunk is
+/// large, to keep the draws few, yet what is behind the camera or beside the view is not submitted.
 /// </summary>
 internal sealed class StaticBatch
 {
-    public StaticBatch(SceneObject root, Material material, Mesh mesh)
+    public StaticBatch(SceneObject root, Material material, Mesh mesh, MeshRange[]? ranges = null)
     {
         Root = root;
         Material = material;
         Mesh = mesh;
         Centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
         Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2;
+        Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, Vector3.Zero, 0, 0)];
+        _onGpu = new bool[Ranges.Length];
+        Array.Fill(_onGpu, true);
+        _want = new bool[Ranges.Length];
+        // Made with the merge, off the frame thread: a frame that first packs the ranges allocates nothing.
+        _packed = new ushort[mesh.Indices.Length];
+        GpuIndexCount = mesh.Indices.Length;
     }
 
     public SceneObject Root { get; }
@@ -26,6 +36,9 @@ internal sealed class StaticBatch
     public Mesh Mesh { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
+
+    /// <summary>Runs of <see cref="Mesh"/>'s indices, each bounded, that together hold every triangle once.</summary>
+    public MeshRange[] Ranges { get; }
 
     /// <summary>Bytes the mesh takes on the GPU (positions, normals, UVs, colours if any, 16-bit indices).</summary>
     public long Bytes => Mesh.VertexCount * (Mesh.Colors is null ? 32L : 36L) + Mesh.Indices.Length * 2L;
@@ -35,6 +48,131 @@ internal sealed class StaticBatch
 
     /// <summary>Given up by its chunk (listed in <see cref="StaticBatches.Released"/>): never drawn again.</summary>
     internal bool Freed { get; set; }
+
+    // The ranges whose indices the GPU's index buffer holds now, packed from its start, and how many
+    // indices that is; a fresh upload holds them all. Then the ranges the last selection wanted.
+    private readonly bool[] _onGpu;
+    private readonly bool[] _want;
+    private readonly ushort[] _packed;
+    private bool _packedNow;
+    private uint _gpuId;
+
+    /// <summary>Indices at the start of the GPU's index buffer now.</summary>
+    public int GpuIndexCount { get; private set; }
+
+    /// <summary>Whether range <paramref name="r"/> is drawn this frame (after a selection).</summary>
+    public bool RangeDrawn(int r) => DrawIndexCount > 0 && _onGpu[r];
+
+    /// <summary>Indices to draw this frame, from the start of the GPU's index buffer (0: nothing is seen).</summary>
+    public int DrawIndexCount { get; private set; }
+
+    /// <summary>What the GPU's index buffer must hold after a selection that returned true: <see cref="GpuIndexCount"/> of them.</summary>
+    public ReadOnlySpan<ushort> PackedIndices => _packedNow ? _packed.AsSpan(0, GpuIndexCount) : Mesh.Indices;
+
+    /// <summary>
+    /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
+    /// before this frame's draws. <paramref name="gpuId"/> names the upload the buffer belongs to: a new
+    /// one (the mesh uploaded again) holds every range. Seen by none, the buffer is left as it is.
+    /// </summary>
+    /// <param name="all">Every range, whatever the views see (to check that picking changes no pixel).</param>
+    public bool Select(ReadOnlySpan<ViewFrustum> views, uint gpuId, bool all = false)
+    {
+        if (gpuId != _gpuId)
+        {
+            _gpuId = gpuId;
+            Array.Fill(_onGpu, true);
+            GpuIndexCount = Mesh.Indices.Length;
+            _packedNow = false;
+        }
+        bool any = false, same = true;
+        for (int r = 0; r < Ranges.Length; r++)
+        {
+            ref readonly MeshRange range = ref Ranges[r];
+            bool seen = all;
+            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(in range);
+            _want[r] = seen;
+            any |= seen;
+            same &= seen == _onGpu[r];
+        }
+        if (!any)
+        {
+            DrawIndexCount = 0;
+            return false;
+        }
+        if (same)
+        {
+            DrawIndexCount = GpuIndexCount;
+            return false;
+        }
+        _packedNow = true;
+        int n = 0;
+        for (int r = 0; r < Ranges.Length; r++)
+        {
+            _onGpu[r] = _want[r];
+            if (!_want[r]) continue;
+            ref readonly MeshRange range = ref Ranges[r];
+            Mesh.Indices.AsSpan(range.First, range.Count).CopyTo(_packed.AsSpan(n));
+            n += range.Count;
+        }
+        GpuIndexCount = DrawIndexCount = n;
+        return true;
+    }
+}
+
+/// <summary>
+/// A run of a merged mesh's indices, bounded by a sphere. When its triangles all face one way (<see cref="Facing"/>, a unit
+/// axis, each triangle's own normal within <see cref="Slack"/> of it), <see cref="Plane"/> is the least
+/// of Facing . p over its corners: an eye behind every one of those planes sees only their backs,
+/// which the GPU culls, so the run need not be submitted at all. Facing is zero for a mixed run.
+/// </summary>
+internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack);
+
+/// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
+internal sealed class ViewFrustum
+{
+    private const float EdgeOn = 0.01f;
+
+    private readonly Plane[] _planes = new Plane[6];
+
+    public Vector3 Eye { get; private set; }
+
+    /// <summary>Left, right, bottom, top, near, far.</summary>
+    public ReadOnlySpan<Plane> Planes => _planes;
+
+    /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye.</summary>
+    public void Set(in Matrix4x4 viewProjection, Vector3 eye)
+    {
+        Matrix4x4 m = viewProjection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        _planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        _planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        _planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        _planes[4] = Plane.Normalize(new Plane(c4 + c3));
+        _planes[5] = Plane.Normalize(new Plane(c4 - c3));
+        Eye = eye;
+    }
+
+    public bool Sees(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(_planes[i], centre) < -radius) return false;
+        return true;
+    }
+
+    /// <summary>In the frustum, and not a run of faces all turned away from the eye.</summary>
+    public bool Sees(in MeshRange range)
+    {
+        if (!Sees(range.Centre, range.Radius)) return false;
+        if (range.Facing == Vector3.Zero) return true;
+        // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
+        // one is a back face. A centimetre to spare, for faces seen almost edge on.
+        float reach = Vector3.Distance(Eye, range.Centre) + range.Radius;
+        return Vector3.Dot(range.Facing, Eye) >= range.Plane - range.Slack * reach - EdgeOn;
+    }
 }
 
 /// <summary>
@@ -580,6 +718,9 @@ internal sealed class StaticBatches
         }
     }
 
+    /// <summary>Side of the squares of the ground a batch's triangles are sorted into, each drawn or not as the view sees it.</summary>
+    public const float RangeCell = 32;
+
     private static List<StaticBatch> Merge(ChunkKey key, (Mesh Mesh, Matrix4x4 World)[] parts)
     {
         var batches = new List<StaticBatch>();
@@ -590,7 +731,7 @@ internal sealed class StaticBatches
         {
             if (builder is not null && vertices + mesh.VertexCount > MaxVerticesPerBatch)
             {
-                batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+                batches.Add(Sorted(key, builder.Build()));
                 builder = null;
             }
             if (builder is null)
@@ -601,7 +742,71 @@ internal sealed class StaticBatches
             builder.Append(mesh, world);
             vertices += mesh.VertexCount;
         }
-        if (builder is not null && builder.Count > 0) batches.Add(new StaticBatch(key.Root, key.Material, builder.Build()));
+        if (builder is not null && builder.Count > 0) batches.Add(Sorted(key, builder.Build()));
         return batches;
     }
+
+    /// <summary>
+    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in and
+    /// the axis they face along (if any), each run one range bounded by its own vertices; triangles and their
+    /// winding are kept, only their order changes.
+    /// </summary>
+    private static StaticBatch Sorted(ChunkKey key, Mesh mesh)
+    {
+        Vector3[] p = mesh.Positions;
+        ushort[] idx = mesh.Indices;
+        int n = idx.Length / 3;
+        var keys = new (int X, int Z, int Face, int Order)[n];
+        for (int t = 0; t < n; t++)
+        {
+            Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
+            Vector3 centroid = (a + b + c) / 3;
+            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), t);
+        }
+        Array.Sort(keys);
+        var sorted = new ushort[idx.Length];
+        for (int t = 0; t < n; t++)
+        {
+            int o = keys[t].Order;
+            sorted[3 * t] = idx[3 * o];
+            sorted[3 * t + 1] = idx[3 * o + 1];
+            sorted[3 * t + 2] = idx[3 * o + 2];
+        }
+        var ranges = new List<MeshRange>();
+        for (int start = 0, t = 1; t <= n; t++)
+        {
+            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Face == keys[start].Face) continue;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            Vector3 facing = keys[start].Face < Axes.Length ? Axes[keys[start].Face] : Vector3.Zero;
+            float plane = float.MaxValue, slack = 0;
+            for (int i = 3 * start; i < 3 * t; i++)
+            {
+                Vector3 v = p[sorted[i]];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+                plane = MathF.Min(plane, Vector3.Dot(facing, v));
+                if (i % 3 == 0) slack = MathF.Max(slack, (Vector3.Normalize(Vector3.Cross(p[sorted[i + 1]] - v, p[sorted[i + 2]] - v)) - facing).Length());
+            }
+            if (facing == Vector3.Zero) plane = slack = 0;
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack));
+            start = t;
+        }
+        var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
+        return new StaticBatch(key.Root, key.Material, m, ranges.ToArray());
+    }
+
+    private static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+
+    /// <summary>The axis a triangle's normal lies along (index into <see cref="Axes"/>), or past them for one that leans or has no area.</summary>
+    private static int FaceOf(Vector3 normal)
+    {
+        float length = normal.Length();
+        if (!(length > 1e-12f)) return Axes.Length;
+        Vector3 n = normal / length;
+        for (int i = 0; i < Axes.Length; i++)
+            if (Vector3.Dot(n, Axes[i]) > 0.9999f) return i;
+        return Axes.Length;
+    }
+
+    private static int RangeOf(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v / RangeCell), -1e9f, 1e9f) : 0;
 }
