@@ -26,6 +26,8 @@ internal sealed class StaticBatch
         _onGpu = new bool[Ranges.Length];
         Array.Fill(_onGpu, true);
         _want = new bool[Ranges.Length];
+        _order = new int[Ranges.Length];
+        _nearness = new float[Ranges.Length];
         // Made with the merge, off the frame thread: a frame that first packs the ranges allocates nothing.
         _packed = new ushort[mesh.Indices.Length];
         GpuIndexCount = mesh.Indices.Length;
@@ -53,6 +55,9 @@ internal sealed class StaticBatch
     // indices that is; a fresh upload holds them all. Then the ranges the last selection wanted.
     private readonly bool[] _onGpu;
     private readonly bool[] _want;
+    private readonly int[] _order;
+    private readonly float[] _nearness;
+    private Vector3? _packedFrom;
     private readonly ushort[] _packed;
     private bool _packedNow;
     private uint _gpuId;
@@ -70,8 +75,9 @@ internal sealed class StaticBatch
     public ReadOnlySpan<ushort> PackedIndices => _packedNow ? _packed.AsSpan(0, GpuIndexCount) : Mesh.Indices;
 
     /// <summary>
-    /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye). Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
-    /// before this frame's draws. <paramref name="gpuId"/> names the upload the buffer belongs to: a new
+    /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye),
+    /// packed nearest the first view's eye first. Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
+    /// before this frame's draws (the pick changed, or that eye has gone <see cref="StaticBatches.RangeCell"/> on since the last packing). <paramref name="gpuId"/> names the upload the buffer belongs to: a new
     /// one (the mesh uploaded again) holds every range. Seen by none, the buffer is left as it is.
     /// </summary>
     /// <param name="all">Every range, whatever the views see (to check that picking changes no pixel).</param>
@@ -83,6 +89,7 @@ internal sealed class StaticBatch
             Array.Fill(_onGpu, true);
             GpuIndexCount = Mesh.Indices.Length;
             _packedNow = false;
+            _packedFrom = null;
         }
         bool any = false, same = true;
         for (int r = 0; r < Ranges.Length; r++)
@@ -99,18 +106,30 @@ internal sealed class StaticBatch
             DrawIndexCount = 0;
             return false;
         }
-        if (same)
+        Vector3 eye = views.Length > 0 ? views[0].Eye : Centre;
+        // Packed nearest the first view's eye first: inside the one draw, what is near hides what is
+        // behind it before that is shaded. So the order is made again once the eye has gone a range on.
+        bool moved = _packedFrom is not { } from || Vector3.DistanceSquared(from, eye) > StaticBatches.RangeCell * StaticBatches.RangeCell;
+        if (same && !moved)
         {
             DrawIndexCount = GpuIndexCount;
             return false;
         }
         _packedNow = true;
-        int n = 0;
+        _packedFrom = eye;
+        int picked = 0;
         for (int r = 0; r < Ranges.Length; r++)
         {
             _onGpu[r] = _want[r];
             if (!_want[r]) continue;
-            ref readonly MeshRange range = ref Ranges[r];
+            _order[picked] = r;
+            _nearness[picked++] = Vector3.Distance(eye, Ranges[r].Centre) - Ranges[r].Radius;
+        }
+        Array.Sort(_nearness, _order, 0, picked);
+        int n = 0;
+        for (int i = 0; i < picked; i++)
+        {
+            ref readonly MeshRange range = ref Ranges[_order[i]];
             Mesh.Indices.AsSpan(range.First, range.Count).CopyTo(_packed.AsSpan(n));
             n += range.Count;
         }

@@ -185,9 +185,34 @@ public class StaticBatchRangeTests
         // Another upload of the mesh (every range on it again): the pick packs anew.
         Assert.True(b.Select(east, gpuId: 8));
         Assert.Equal(eastCount, b.DrawIndexCount);
-        // Whole again.
+        // Whole again (in another order: nearest the eye first).
         b.Select(everything, gpuId: 8, all: true);
         Assert.Equal(all, b.DrawIndexCount);
-        Assert.Equal(b.Mesh.Indices, b.PackedIndices.ToArray());
+        Assert.Equal(Triangles(b.Mesh, b.Mesh.Indices, Matrix4x4.Identity), Triangles(b.Mesh, b.PackedIndices, Matrix4x4.Identity));
+    }
+
+    [Fact]
+    public void Picked_ranges_are_packed_nearest_the_first_views_eye_first()
+    {
+        StaticBatches batches = Street(7);
+        StaticBatch b = batches.Batches.OrderByDescending(x => x.Ranges.Length).First();
+        foreach (Vector3 eye in new[] { new Vector3(-100, 3, 0), new Vector3(100, 3, 0) })
+        {
+            // The second view (a mirror's) sees the same, from far off: the order follows the first.
+            ViewFrustum[] views = [View(eye, Vector3.Zero, fov: 120, far: 2000), View(new Vector3(0, 900, 1), Vector3.Zero, fov: 120, far: 2000)];
+            Assert.True(b.Select(views, gpuId: 9, all: true));
+            // The ranges in the order their first indices come in the packed buffer.
+            ushort[] packed = b.PackedIndices.ToArray();
+            float last = float.MinValue;
+            for (int at = 0; at < packed.Length;)
+            {
+                int from = at;
+                MeshRange r = b.Ranges.Single(x => from + x.Count <= packed.Length && packed.AsSpan(from, x.Count).SequenceEqual(b.Mesh.Indices.AsSpan(x.First, x.Count)));
+                float nearness = Vector3.Distance(eye, r.Centre) - r.Radius;
+                Assert.True(nearness >= last - 1e-3f, $"a range {nearness:0.0} m off packed after one {last:0.0} m off");
+                last = nearness;
+                at += r.Count;
+            }
+        }
     }
 }
