@@ -25,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GameLog _log;
     private readonly GpuCache _gpu;
     private readonly LitShader _plain;
+    private readonly LitShader _pooled;
     private readonly LitShader _lamps;
+    private readonly LampPools _pools;
     private readonly Shader _sky;
     private readonly EngineMesh _skyDome;
     private RMaterial _skyMaterial;
@@ -38,6 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleBatch _particles;
     private readonly DynamicBatches _dynamicBatches = new();
     private readonly LocalLightSet _localLights = new();
+    // In a draw's light mask: the draw is still and lies where the pool map has light.
+    private const int PoolBit = 1 << 30;
+    private int _bakedLights, _streamLights;
     private Vector2 _fogRange;
     private bool _recordView;
     private readonly Plane[] _frustum = new Plane[6];
@@ -51,8 +56,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _gpu = gpu;
-        _plain = new LitShader(localLights: false);
-        _lamps = new LitShader(localLights: true);
+        _plain = new LitShader(LitVariant.Plain);
+        _pooled = new LitShader(LitVariant.Pools);
+        _lamps = new LitShader(LitVariant.Lamps);
+        _pools = new LampPools(log);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
@@ -92,6 +99,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draws of the last frame that a spot or point light reached (drawn with the lamp shader).</summary>
     public int LampDrawCalls { get; private set; }
+
+    /// <summary>Draws of the last frame that took the still lamps' pool map and no lamp per pixel.</summary>
+    public int PoolDrawCalls { get; private set; }
+
+    /// <summary>Still lamps whose light on the ground is baked (see <see cref="LampPools"/>).</summary>
+    public PoolBake? Pools => _pools.Bake;
 
     public int Culled { get; private set; }
 
@@ -139,6 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _warmedMaterials.Clear();
             WarmList(_activeBatches, -1, _warmedMaterials);
             WarmList(_keptBatches, -1, _warmedMaterials);
+            _warmedMaterials.Clear();
+            WarmList(_activeBatches, PoolBit, _warmedMaterials);
+            WarmList(_keptBatches, PoolBit, _warmedMaterials);
         }
         _particles.Begin();
         _particles.AddWarmUp();
@@ -175,6 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         TrianglesDrawn = 0;
         LampDrawCalls = 0;
+        PoolDrawCalls = 0;
         MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
@@ -195,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         FillParticles();
+        UpdatePools();
         LocalLights = default;
 
         if (cam is not null)
@@ -262,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
+        _streamLights = 0;
         _dynamicBatches.Begin();
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
@@ -269,11 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
         // The moving parts (the bus, the cars) are near the camera: drawn first, they hide what is behind.
-        // A stream spans every car of its material, so it is not bounded: it takes every lamp of the view.
+        // A stream spans every car of its material: it takes the lamps that reach any moving part.
         for (int i = 0; i < _dynamicBatches.Count; i++)
         {
             var (mesh, material) = _dynamicBatches[i];
-            DrawMesh(mesh, material, Matrix4x4.Identity, _localLights.All);
+            DrawMesh(mesh, material, Matrix4x4.Identity, _streamLights);
         }
         MovingDrawCalls += _dynamicBatches.Count;
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
@@ -331,12 +350,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PickLights(Vector3 eye)
     {
         _localLights.Clear();
+        bool baked = _pools.Bake is not null;
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
-            if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye);
+            if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye, baked && LampPools.Takes(l));
         }
+        _bakedLights = _localLights.Baked;
         _lamps.ForgetLights();
+    }
+
+    /// <summary>The still lamps lit this frame into the pool map; it is baked again only when they changed.</summary>
+    private void UpdatePools()
+    {
+        _pools.Begin();
+        for (int i = 0; i < _lights.Count; i++)
+            if (LampPools.Takes(_lights[i])) _pools.Add(_lights[i]);
+        _pools.End();
     }
 
     private void UpdateBatches(StaticBatches? batches)
@@ -409,6 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
         _fogRange = range;
         _plain.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
+        _pooled.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
         _lamps.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
     }
 
@@ -440,7 +471,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             StaticBatch b = list[i];
             if (!Visible(b.Centre, b.Radius)) { Culled++; continue; }
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
-            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax)), b.Material, ref nOpaque, ref nTransparent);
+            // Still geometry has the still lamps from the pool map, not from the loop.
+            int lights = _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax) & ~_bakedLights;
+            if (_pools.Bake is { } pools && pools.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity, lights), b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
         for (int i = 0; i < dyn.Count; i++)
@@ -456,6 +490,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(centre, radius)) { Culled++; continue; }
             if (DynamicBatches.Accepts(mesh, mat))
             {
+                _streamLights |= _localLights.MaskFor(centre, radius);
                 _dynamicBatches.Add(mesh, mat, world);
                 continue;
             }
@@ -490,18 +525,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <param name="lights">The lamps that reach the draw (<see cref="LocalLightSet.MaskFor"/>); none, or an unlit material, takes the plain shader.</param>
+    /// <param name="lights">
+    /// The lamps that reach the draw (<see cref="LocalLightSet.MaskFor"/>) and <see cref="PoolBit"/> when
+    /// it takes the pool map; neither, or an unlit material, takes the plain shader.
+    /// </param>
     private void DrawMesh(Raylib_cs.Mesh mesh, EngineMaterial material, in Matrix4x4 world, int lights)
     {
         float unlit = material.Unlit ? 1 : 0;
         float emission = Math.Clamp(material.Emission, 0, 1);
-        LitShader shader = lights != 0 && !material.Unlit ? _lamps : _plain;
+        bool pooled = (lights & PoolBit) != 0;
+        int lamps = lights & ~PoolBit;
+        LitShader shader = material.Unlit ? _plain : lamps != 0 ? _lamps : pooled ? _pooled : _plain;
         shader.SetSurface(unlit, emission);
+        shader.SetPools(_pools, pooled ? 1 : 0);
         if (shader.LocalLights)
         {
-            shader.SetLights(lights, _localLights);
+            shader.SetLights(lamps, _localLights);
             LampDrawCalls++;
         }
+        else if (shader.Variant == LitVariant.Pools) PoolDrawCalls++;
         ref RMaterial m = ref shader.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
@@ -590,7 +632,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _dynamicBatches.Dispose();
         _plain.Dispose();
+        _pooled.Dispose();
         _lamps.Dispose();
+        _pools.Dispose();
         Raylib.UnloadShader(_sky);
     }
 

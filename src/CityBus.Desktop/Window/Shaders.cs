@@ -1,13 +1,34 @@
 namespace CityBus.Desktop.Window;
 
 /// <summary>GLSL of the game's shaders: lit geometry, particles and halos, and the sky.</summary>
+/// <summary>The lit shader's variants: sun and ambient only; with the still lamps' pool map; and with lamps per pixel as well.</summary>
+internal enum LitVariant
+{
+    Plain,
+    Pools,
+    Lamps,
+}
+
 internal static class Shaders
 {
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
     // quad would fog the whole quad at once). A software renderer sets up every output for every
     // triangle, so the variant without lamps folds the vertex colour into the light and leaves the
     // normal out.
-    public static string LitVertex(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitVertexBody;
+    public static string LitVertex(LitVariant variant) => Header(variant) + LitVertexBody;
+
+    // Lamps per pixel come with the still lamps' pools too: a draw by the bus's headlights may lie in one.
+    private static string Header(LitVariant variant) => "#version 330\n" + variant switch
+    {
+        LitVariant.Lamps => "#define LOCAL_LIGHTS\n" + PoolFacing,
+        LitVariant.Pools => PoolFacing,
+        _ => "",
+    };
+
+    // The map holds the light on a face looking up, as the lamp loop gives it. A face looking up takes
+    // it as it is (the loop's softened facing); a side (kerb, post, wall, tree) takes a part of it: where
+    // the loop lights the side facing a lamp and leaves the far side dark, the map cannot tell them apart.
+    private const string PoolFacing = "#define POOLS\n#define POOL_FACING(n) (sqrt(max((n).y, 0.0)) + 0.3 * (1.0 - abs((n).y)))\n";
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -28,6 +49,8 @@ internal static class Shaders
         #ifdef LOCAL_LIGHTS
         out vec3 fragLight;
         out vec3 fragNormal;
+        #elif defined(POOLS)
+        out vec3 fragPoolTint;
         #endif
         void main()
         {
@@ -44,6 +67,9 @@ internal static class Shaders
             fragColor = vertexColor;
         #else
             fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
+        #ifdef POOLS
+            fragPoolTint = vertexColor.rgb * POOL_FACING(n);
+        #endif
         #endif
             fragTexCoord = vertexTexCoord;
             fragWorld = world.xyz;
@@ -59,7 +85,7 @@ internal static class Shaders
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
 
-    public static string LitFragment(bool localLights) => "#version 330\n" + (localLights ? "#define LOCAL_LIGHTS\n" : "") + LitFragmentBody;
+    public static string LitFragment(LitVariant variant) => Header(variant) + LitFragmentBody;
 
     private const string LitFragmentBody = """
         in vec2 fragTexCoord;
@@ -68,6 +94,8 @@ internal static class Shaders
         #ifdef LOCAL_LIGHTS
         in vec3 fragLight;
         in vec3 fragNormal;
+        #elif defined(POOLS)
+        in vec3 fragPoolTint;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -86,10 +114,21 @@ internal static class Shaders
         uniform vec3 pointColor[8];
         uniform float pointInvRange2[8];
         #endif
+        #ifdef POOLS
+        // The still lamps' light on the ground (see LampPools), stored divided by its scale.
+        uniform sampler2D poolMap;
+        uniform vec4 poolRect;   // x and z of the map's corner, 1 / its size
+        uniform vec3 poolFade;   // the map's scale; pools fade out between these heights (up to the lamps)
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texel * fragColor;
+        #ifdef POOLS
+            vec3 pool = texture(poolMap, (fragWorld.xz - poolRect.xy) * poolRect.zw).rgb
+                * (poolFade.x * (1.0 - smoothstep(poolFade.y, poolFade.z, fragWorld.y)));
+        #endif
         #ifdef LOCAL_LIGHTS
             vec3 light = fragLight;
             // No branches: a software renderer would run both sides for every pixel anyway. The fall-off
@@ -112,10 +151,15 @@ internal static class Shaders
                 float facing = max(-dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
                 light += pointColor[i] * (fall * fall * sqrt(facing));
             }
+            // A draw that takes the still lamps in the loop gets no map (poolFade.x is 0 for it).
+            light += pool * POOL_FACING(n);
             vec3 c = albedo.rgb * light;
         #else
             // The light is in the vertex colour already.
             vec3 c = albedo.rgb;
+        #ifdef POOLS
+            c += texel.rgb * fragPoolTint * pool;
+        #endif
         #endif
             if (unlit < 0.5 && fogRange.y > fogRange.x)
             {
