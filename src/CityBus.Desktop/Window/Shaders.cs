@@ -1,6 +1,5 @@
 namespace CityBus.Desktop.Window;
 
-/// <summary>GLSL of the game's shaders: lit geometry, particles and halos, and the sky.</summary>
 /// <summary>The lit shader's variants: sun and ambient only; with the still lamps' pool map; and with lamps per pixel as well.</summary>
 internal enum LitVariant
 {
@@ -9,6 +8,7 @@ internal enum LitVariant
     Lamps,
 }
 
+/// <summary>GLSL of the game's shaders: lit geometry, particles and halos, and the sky.</summary>
 internal static class Shaders
 {
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
