@@ -176,23 +176,32 @@ internal sealed class PoolBake
 }
 
 /// <summary>
-/// Keeps the pool map of a scene's still lamps on the GPU: re-baked when the set of lit still lamps
-/// changes (the city's lamps come on at dusk), nothing per frame otherwise.
+/// Keeps the pool map of a scene's still lamps on the GPU: baked again on a worker when the set of lit
+/// still lamps changes (the city's lamps come on at dusk; a city has hundreds, a bake takes tens of
+/// milliseconds), nothing per frame otherwise. Until a bake is ready the lamps are drawn per pixel as
+/// any other, so the picture does not wait for it.
 /// </summary>
 internal sealed class LampPools : IDisposable
 {
     private readonly GameLog _log;
     private readonly List<PoolLamp> _lamps = new();
-    private int _signature;
-    private bool _gathering;
     private HashCode _hash;
+    private bool _gathering;
+    // The lamps last gathered, the lamps the map on the GPU holds, and the bake under way (if any).
+    private int _signature, _bakedSignature;
+    private Task<PoolBake?>? _pending;
+    private int _pendingSignature, _pendingCount;
+    private Stopwatch? _pendingClock;
 
     public LampPools(GameLog log) => _log = log;
 
-    /// <summary>The current bake; null when no still lamp is lit.</summary>
+    /// <summary>The map on the GPU; null when no still lamp is lit.</summary>
     public PoolBake? Bake { get; private set; }
 
     public Texture2D Texture { get; private set; }
+
+    /// <summary>Whether the map holds exactly the still lamps lit now: only then do draws take it instead of the loop.</summary>
+    public bool Ready => Bake is not null && _bakedSignature == _signature;
 
     /// <summary>Bumped whenever the map changes (the shaders' pool uniforms follow it).</summary>
     public int Version { get; private set; }
@@ -215,22 +224,42 @@ internal sealed class LampPools : IDisposable
         _hash.Add(lamp);
     }
 
-    /// <summary>Ends the gathering: re-bakes when the lamps are not those of the map.</summary>
+    /// <summary>Ends the gathering: takes a finished bake, and starts one when the lamps are not those of the map.</summary>
     public void End()
     {
         if (!_gathering) return;
         _gathering = false;
-        int signature = _lamps.Count == 0 ? 0 : _hash.ToHashCode() | 1;
-        if (signature == _signature) return;
-        _signature = signature;
+        _signature = _lamps.Count == 0 ? 0 : _hash.ToHashCode() | 1;
+        if (_pending is { IsCompleted: true } done)
+        {
+            _pending = null;
+            PoolBake? bake = done.IsCompletedSuccessfully ? done.Result : null;
+            if (done.Exception is { } e) _log.Warning($"The street lamps' pools could not be baked ({e.InnerException?.Message}); they are lit per pixel.");
+            Swap(bake, _pendingSignature);
+            if (bake is not null)
+                _log.Info($"Baked the pools of {_pendingCount} still lamps into a {bake.Width}x{bake.Height} map ({bake.Texel:0.##} m texels) in {_pendingClock!.Elapsed.TotalMilliseconds:0} ms.");
+        }
+        if (_signature == _bakedSignature || _pending is not null && _pendingSignature == _signature) return;
+        if (_signature == 0)
+        {
+            Swap(null, 0);
+            return;
+        }
+        if (_pending is not null) return; // the next frame starts the bake of what is lit then
+        PoolLamp[] lamps = _lamps.ToArray();
+        _pendingSignature = _signature;
+        _pendingCount = lamps.Length;
+        _pendingClock = Stopwatch.StartNew();
+        _pending = Task.Run(() => PoolBake.Of(lamps));
+    }
+
+    private void Swap(PoolBake? bake, int signature)
+    {
         Release();
+        Bake = bake;
+        if (bake is not null) Texture = Upload(bake);
+        _bakedSignature = signature;
         Version++;
-        if (_lamps.Count == 0) return;
-        var clock = Stopwatch.StartNew();
-        Bake = PoolBake.Of(_lamps);
-        if (Bake is null) return;
-        Texture = Upload(Bake);
-        _log.Info($"Baked the pools of {_lamps.Count} still lamps into a {Bake.Width}x{Bake.Height} map ({Bake.Texel:0.##} m texels) in {clock.Elapsed.TotalMilliseconds:0} ms.");
     }
 
     private static unsafe Texture2D Upload(PoolBake bake)

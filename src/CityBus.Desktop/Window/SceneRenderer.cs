@@ -104,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int PoolDrawCalls { get; private set; }
 
     /// <summary>Still lamps whose light on the ground is baked (see <see cref="LampPools"/>).</summary>
-    public PoolBake? Pools => _pools.Bake;
+    public PoolBake? Pools => _pools.Ready ? _pools.Bake : null;
 
     public int Culled { get; private set; }
 
@@ -350,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PickLights(Vector3 eye)
     {
         _localLights.Clear();
-        bool baked = _pools.Bake is not null;
+        bool baked = _pools.Ready;
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
@@ -473,7 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float d = MathF.Max(0, Vector3.Distance(eye, b.Centre) - b.Radius);
             // Still geometry has the still lamps from the pool map, not from the loop.
             int lights = _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax) & ~_bakedLights;
-            if (_pools.Bake is { } pools && pools.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
+            if (_pools.Ready && _pools.Bake!.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
             Add(new DrawItem(d, b, null, Matrix4x4.Identity, lights), b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
