@@ -78,7 +78,7 @@ public static class SandboxEffects
             SceneKit.Box(scene, $"lamp head {i}", new Vector3(side * 4.9f, 6.85f, z), new Vector3(0.55f, 0.14f, 0.35f), head, root);
             SceneObject light = scene.CreateObject($"lamp light {i}", lit);
             light.Transform.LocalPosition = new Vector3(side * 4.9f, 6.6f, z);
-            light.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 210, 150), Intensity = 1.4f, Range = 15, IsStatic = true });
+            light.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 210, 150), Intensity = 1.4f, Range = 15 });
             light.AddComponent(new Halo { Color = new Color(255, 214, 150, 200), Size = 1.6f });
         }
         lit.SetActive(false);
