@@ -12,17 +12,22 @@ namespace CityBus.Desktop.Window;
 internal readonly record struct PoolLamp(Vector3 Position, Vector3 Color, float Range);
 
 /// <summary>
-/// The light that lamps which never move (street lamps) throw on the ground, worked out once into a
-/// map over the ground (x and z) instead of per pixel for every draw near them: a software renderer
-/// pays for each lamp of the per-pixel loop on every pixel of a draw the lamp reaches, and one city
-/// square is reached by eight. The map holds what the lamp shader gives a face looking up at
-/// <see cref="GroundY"/>, so the pools on the road are the same; the shader takes it for faces looking
-/// up and lets it fade on the way up to the lamps.
+/// The light that lamps which never move (street lamps) throw round them, worked out once into a map
+/// over the ground (x and z) instead of per pixel for every draw near them: a software renderer pays
+/// for each lamp of the per-pixel loop on every pixel of a draw the lamp reaches, and one city square
+/// is reached by eight. Per texel: what the lamp loop gives a face looking up at <see cref="GroundY"/>
+/// (so the pools on the road are the same), what it gives a side facing the lamps at
+/// <see cref="SideY"/> (kerbs, posts, walls, trees), and the mean way to the lamps along the ground, which
+/// the shader turns a side's facing against. The light's colour is the lamps' mean (<see cref="Tint"/>):
+/// street lamps are all of one colour.
 /// </summary>
 internal sealed class PoolBake
 {
     /// <summary>Height the map is worked out for: between the road and the pavement's top.</summary>
     public const float GroundY = 0.05f;
+
+    /// <summary>Height the side light is worked out for: the middle of what a driver sees of kerbs, posts and walls near a lamp.</summary>
+    public const float SideY = 1.2f;
 
     /// <summary>Light stored per texel is divided by this (an 8-bit texel then holds 0..Scale).</summary>
     public const float Scale = 2;
@@ -38,8 +43,9 @@ internal sealed class PoolBake
     private readonly int[] _cellSums;
     private readonly int _cellsX, _cellsZ;
 
-    private PoolBake(Vector2 origin, float texel, int width, int height, byte[] pixels, float top, float bottom, int[] cellSums, int cellsX, int cellsZ)
+    private PoolBake(Vector2 origin, float texel, int width, int height, byte[] pixels, Vector3 tint, float top, float bottom, int[] cellSums, int cellsX, int cellsZ)
     {
+        Tint = tint;
         Origin = origin;
         Texel = texel;
         Width = width;
@@ -58,8 +64,14 @@ internal sealed class PoolBake
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA rows from the smallest z, light divided by <see cref="Scale"/>; alpha unused (255).</summary>
+    /// <summary>
+    /// RGBA rows from the smallest z: the light on a face looking up and on a side facing the lamps (in
+    /// units of <see cref="Tint"/>, divided by <see cref="Scale"/>), and the way to the lamps (x, z, as 0.5 + v / 2).
+    /// </summary>
     public byte[] Pixels { get; }
+
+    /// <summary>The lamps' colour (times intensity) per unit of the map's light.</summary>
+    public Vector3 Tint { get; }
 
     /// <summary>The highest lamp: faces at its height or above get no pool.</summary>
     public float Top { get; }
@@ -92,13 +104,28 @@ internal sealed class PoolBake
         var origin = new Vector2(minX - texel, minZ - texel);
         int width = Math.Min(MaxSide, (int)MathF.Ceiling((maxX - minX) / texel) + 2);
         int height = Math.Min(MaxSide, (int)MathF.Ceiling((maxZ - minZ) / texel) + 2);
-        var light = new Vector3[width * height];
+        // Each lamp as a colour of strength 1 times its strength: the map holds strengths, the tint the colour.
+        Vector3 tint = Vector3.Zero;
+        float strengths = 0;
         foreach (PoolLamp l in lamps)
         {
-            if (!(l.Range > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
-            float dy = GroundY - l.Position.Y;
+            float strength = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z));
+            if (!(l.Range > 0) || !(strength > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
+            tint += l.Color;
+            strengths += strength;
+        }
+        if (!(strengths > 0)) return null;
+        tint /= strengths;
+        var up = new float[width * height];
+        var side = new float[width * height];
+        var way = new Vector2[width * height];
+        foreach (PoolLamp l in lamps)
+        {
+            float strength = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z));
+            if (!(l.Range > 0) || !(strength > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
+            float dy = GroundY - l.Position.Y, sy = SideY - l.Position.Y;
             float r2 = l.Range * l.Range;
-            if (dy * dy >= r2 || dy >= 0) continue;
+            if (dy >= 0) continue;
             int x0 = Math.Max(0, (int)((l.Position.X - l.Range - origin.X) / texel));
             int x1 = Math.Min(width - 1, (int)((l.Position.X + l.Range - origin.X) / texel));
             int z0 = Math.Max(0, (int)((l.Position.Z - l.Range - origin.Y) / texel));
@@ -109,55 +136,74 @@ internal sealed class PoolBake
                 for (int x = x0; x <= x1; x++)
                 {
                     float dx = origin.X + (x + 0.5f) * texel - l.Position.X;
-                    float dd = dx * dx + dy * dy + dz * dz;
+                    float flat = dx * dx + dz * dz;
+                    int t = z * width + x;
+                    // As the lamp loop lights a face looking up: fall-off squared, softened facing.
+                    float dd = flat + dy * dy;
                     float fall = 1 - dd / r2;
-                    if (fall <= 0) continue;
-                    // As the lamp shader lights a face looking up: fall-off squared, softened facing.
-                    float facing = -dy / MathF.Sqrt(dd);
-                    light[z * width + x] += l.Color * (fall * fall * MathF.Sqrt(facing));
+                    if (fall > 0) up[t] += strength * fall * fall * MathF.Sqrt(-dy / MathF.Sqrt(dd));
+                    // And a side turned to the lamp, a little higher up.
+                    float ds = flat + sy * sy;
+                    float fallSide = 1 - ds / r2;
+                    if (fallSide <= 0 || flat < 1e-6f) continue;
+                    float rho = MathF.Sqrt(flat);
+                    float lit = strength * fallSide * fallSide * MathF.Sqrt(rho / MathF.Sqrt(ds));
+                    side[t] += lit;
+                    way[t] += new Vector2(-dx, -dz) * (lit / rho);
                 }
             }
         }
         var pixels = new byte[width * height * 4];
         int cellsX = (int)MathF.Ceiling(width * texel / CellSize), cellsZ = (int)MathF.Ceiling(height * texel / CellSize);
-        var lit = new int[cellsX * cellsZ];
+        var lit2 = new int[cellsX * cellsZ];
         for (int z = 0; z < height; z++)
             for (int x = 0; x < width; x++)
             {
-                Vector3 c = light[z * width + x] / Scale;
-                int i = (z * width + x) * 4;
-                pixels[i] = ToByte(c.X);
-                pixels[i + 1] = ToByte(c.Y);
-                pixels[i + 2] = ToByte(c.Z);
-                pixels[i + 3] = 255;
-                if (pixels[i] + pixels[i + 1] + pixels[i + 2] > 0)
-                    lit[Math.Min(cellsZ - 1, (int)(z * texel / CellSize)) * cellsX + Math.Min(cellsX - 1, (int)(x * texel / CellSize))] = 1;
+                int t = z * width + x, i = t * 4;
+                // The mean way to the lamps, weighted by what each gives a side: of length 1 where one lamp
+                // lights the place, shorter where lamps on opposite sides both do.
+                Vector2 w = side[t] > 0 ? way[t] / side[t] : Vector2.Zero;
+                pixels[i] = ToByte(up[t] / Scale);
+                pixels[i + 1] = ToByte(side[t] / Scale);
+                pixels[i + 2] = ToByte(0.5f + w.X / 2);
+                pixels[i + 3] = ToByte(0.5f + w.Y / 2);
+                if (pixels[i] + pixels[i + 1] > 0)
+                    lit2[Math.Min(cellsZ - 1, (int)(z * texel / CellSize)) * cellsX + Math.Min(cellsX - 1, (int)(x * texel / CellSize))] = 1;
             }
         // Summed over the cells below and left of each, so any box is one lookup of four corners.
         var sums = new int[(cellsX + 1) * (cellsZ + 1)];
         for (int z = 0; z < cellsZ; z++)
             for (int x = 0; x < cellsX; x++)
-                sums[(z + 1) * (cellsX + 1) + x + 1] = lit[z * cellsX + x] + sums[z * (cellsX + 1) + x + 1] + sums[(z + 1) * (cellsX + 1) + x] - sums[z * (cellsX + 1) + x];
-        return new PoolBake(origin, texel, width, height, pixels, top, bottom, sums, cellsX, cellsZ);
+                sums[(z + 1) * (cellsX + 1) + x + 1] = lit2[z * cellsX + x] + sums[z * (cellsX + 1) + x + 1] + sums[(z + 1) * (cellsX + 1) + x] - sums[z * (cellsX + 1) + x];
+        return new PoolBake(origin, texel, width, height, pixels, tint, top, bottom, sums, cellsX, cellsZ);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
-    /// <summary>The baked light at a ground point (bilinear, as the sampler reads it), for tests and checks.</summary>
-    public Vector3 Sample(float x, float z)
+    /// <summary>The baked light on a face looking up at a ground point (bilinear, as the sampler reads it), for tests and checks.</summary>
+    public Vector3 Sample(float x, float z) => Tint * (Read(x, z).X * Scale);
+
+    /// <summary>The baked light on a side facing the lamps, and the way to them along the ground, at a ground point.</summary>
+    public (Vector3 Light, Vector2 Way) SampleSide(float x, float z)
+    {
+        Vector4 t = Read(x, z);
+        return (Tint * (t.Y * Scale), new Vector2(t.Z, t.W) * 2 - Vector2.One);
+    }
+
+    private Vector4 Read(float x, float z)
     {
         float u = (x - Origin.X) / Texel - 0.5f, v = (z - Origin.Y) / Texel - 0.5f;
         int x0 = (int)MathF.Floor(u), z0 = (int)MathF.Floor(v);
         float fx = u - x0, fz = v - z0;
-        return Vector3.Lerp(Vector3.Lerp(TexelAt(x0, z0), TexelAt(x0 + 1, z0), fx), Vector3.Lerp(TexelAt(x0, z0 + 1), TexelAt(x0 + 1, z0 + 1), fx), fz);
+        return Vector4.Lerp(Vector4.Lerp(TexelAt(x0, z0), TexelAt(x0 + 1, z0), fx), Vector4.Lerp(TexelAt(x0, z0 + 1), TexelAt(x0 + 1, z0 + 1), fx), fz);
     }
 
-    private Vector3 TexelAt(int x, int z)
+    private Vector4 TexelAt(int x, int z)
     {
         x = Math.Clamp(x, 0, Width - 1);
         z = Math.Clamp(z, 0, Height - 1);
         int i = (z * Width + x) * 4;
-        return new Vector3(Pixels[i], Pixels[i + 1], Pixels[i + 2]) / 255 * Scale;
+        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255;
     }
 
     /// <summary>Whether any pool lies within the box (by cells of a few metres: a little generous, never short).</summary>

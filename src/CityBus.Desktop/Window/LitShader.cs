@@ -14,7 +14,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locCamera, _locFogColor, _locFogRange;
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointInvRange2;
-    private readonly int _locPoolRect, _locPoolFade;
+    private readonly int _locPoolRect, _locPoolFade, _locPoolTint;
     private float _unlit = -1, _emission = -1;
     private float _poolGain = -1;
     private Vector4 _poolRect;
@@ -50,6 +50,7 @@ internal sealed unsafe class LitShader : IDisposable
         _locPointInvRange2 = Raylib.GetShaderLocation(Shader, "pointInvRange2");
         _locPoolRect = Raylib.GetShaderLocation(Shader, "poolRect");
         _locPoolFade = Raylib.GetShaderLocation(Shader, "poolFade");
+        _locPoolTint = Raylib.GetShaderLocation(Shader, "poolTint");
         _material = Raylib.LoadMaterialDefault();
         if (variant != LitVariant.Plain)
         {
@@ -112,6 +113,8 @@ internal sealed unsafe class LitShader : IDisposable
                 _poolRect = rect;
                 Raylib.SetShaderValue(Shader, _locPoolRect, &rect, ShaderUniformDataType.Vec4);
             }
+            Vector3 tint = bake?.Tint ?? Vector3.Zero;
+            Raylib.SetShaderValue(Shader, _locPoolTint, &tint, ShaderUniformDataType.Vec3);
             _poolGain = -1;
         }
         if (bake is null) gain = 0;

@@ -20,15 +20,10 @@ internal static class Shaders
     // Lamps per pixel come with the still lamps' pools too: a draw by the bus's headlights may lie in one.
     private static string Header(LitVariant variant) => "#version 330\n" + variant switch
     {
-        LitVariant.Lamps => "#define LOCAL_LIGHTS\n" + PoolFacing,
-        LitVariant.Pools => PoolFacing,
+        LitVariant.Lamps => "#define LOCAL_LIGHTS\n#define POOLS\n",
+        LitVariant.Pools => "#define POOLS\n",
         _ => "",
     };
-
-    // The map holds the light on a face looking up, as the lamp loop gives it. A face looking up takes
-    // it as it is (the loop's softened facing); a side (kerb, post, wall, tree) takes a part of it: where
-    // the loop lights the side facing a lamp and leaves the far side dark, the map cannot tell them apart.
-    private const string PoolFacing = "#define POOLS\n#define POOL_FACING(n) (sqrt(max((n).y, 0.0)) + 0.3 * (1.0 - abs((n).y)))\n";
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -50,7 +45,8 @@ internal static class Shaders
         out vec3 fragLight;
         out vec3 fragNormal;
         #elif defined(POOLS)
-        out vec3 fragPoolTint;
+        out vec3 fragBase;
+        out vec3 fragNormal;
         #endif
         void main()
         {
@@ -68,7 +64,8 @@ internal static class Shaders
         #else
             fragColor = vec4(vertexColor.rgb * lit, vertexColor.a);
         #ifdef POOLS
-            fragPoolTint = vertexColor.rgb * POOL_FACING(n);
+            fragBase = vertexColor.rgb;
+            fragNormal = n;
         #endif
         #endif
             fragTexCoord = vertexTexCoord;
@@ -95,7 +92,8 @@ internal static class Shaders
         in vec3 fragLight;
         in vec3 fragNormal;
         #elif defined(POOLS)
-        in vec3 fragPoolTint;
+        in vec3 fragBase;
+        in vec3 fragNormal;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -115,10 +113,11 @@ internal static class Shaders
         uniform float pointInvRange2[8];
         #endif
         #ifdef POOLS
-        // The still lamps' light on the ground (see LampPools), stored divided by its scale.
+        // The still lamps' light (see LampPools): on a face looking up, on a side facing them, the way to them.
         uniform sampler2D poolMap;
         uniform vec4 poolRect;   // x and z of the map's corner, 1 / its size
-        uniform vec3 poolFade;   // the map's scale; pools fade out between these heights (up to the lamps)
+        uniform vec3 poolFade;   // the map's scale; the light fades out between these heights (up to the lamps)
+        uniform vec3 poolTint;   // the lamps' colour
         #endif
         out vec4 finalColor;
         void main()
@@ -126,8 +125,14 @@ internal static class Shaders
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
             vec4 albedo = texel * fragColor;
         #ifdef POOLS
-            vec3 pool = texture(poolMap, (fragWorld.xz - poolRect.xy) * poolRect.zw).rgb
-                * (poolFade.x * (1.0 - smoothstep(poolFade.y, poolFade.z, fragWorld.y)));
+            vec4 pm = texture(poolMap, (fragWorld.xz - poolRect.xy) * poolRect.zw);
+            vec3 pn = normalize(fragNormal);
+            vec2 way = pm.ba * 2.0 - 1.0;
+            // Facing as the loop softens it; where lamps on opposite sides both light a place (a short
+            // way), a side gets some of their light whichever way it faces.
+            float facing = pm.r * sqrt(max(pn.y, 0.0))
+                + pm.g * (sqrt(max(dot(pn.xz, way), 0.0)) + 0.5 * length(pn.xz) * (1.0 - length(way)));
+            vec3 pool = poolTint * (facing * poolFade.x * (1.0 - smoothstep(poolFade.y, poolFade.z, fragWorld.y)));
         #endif
         #ifdef LOCAL_LIGHTS
             vec3 light = fragLight;
@@ -152,13 +157,13 @@ internal static class Shaders
                 light += pointColor[i] * (fall * fall * sqrt(facing));
             }
             // A draw that takes the still lamps in the loop gets no map (poolFade.x is 0 for it).
-            light += pool * POOL_FACING(n);
+            light += pool;
             vec3 c = albedo.rgb * light;
         #else
             // The light is in the vertex colour already.
             vec3 c = albedo.rgb;
         #ifdef POOLS
-            c += texel.rgb * fragPoolTint * pool;
+            c += texel.rgb * fragBase * pool;
         #endif
         #endif
             if (unlit < 0.5 && fogRange.y > fogRange.x)

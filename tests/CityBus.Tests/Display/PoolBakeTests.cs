@@ -39,6 +39,24 @@ public class PoolBakeTests
         Assert.True(Vector3.Distance(want, got) < 0.03f, $"at ({x}, {z}) the loop gives {want}, the map {got}");
     }
 
+    [Theory]
+    [InlineData(4f, 0f)]
+    [InlineData(-3f, 6f)]
+    [InlineData(0f, -10f)]
+    public void A_side_facing_the_lamp_gets_what_the_loop_gives_it_and_the_way_points_to_the_lamp(float x, float z)
+    {
+        var lamp = new PoolLamp(new Vector3(0, 6.8f, 0), Warm * 1.6f, 16);
+        PoolBake bake = PoolBake.Of([lamp])!;
+        var p = new Vector3(x, PoolBake.SideY, z);
+        Vector3 toLamp = Vector3.Normalize(new Vector3(-x, 0, -z));
+        Vector3 d = p - lamp.Position;
+        float reach = Light.ReachOf(LightKind.Point, lamp.Position, Vector3.UnitZ, lamp.Range, 0, 0, p);
+        Vector3 want = lamp.Color * (reach * MathF.Sqrt(MathF.Max(-Vector3.Dot(toLamp, d), 0) / d.Length()));
+        (Vector3 got, Vector2 way) = bake.SampleSide(x, z);
+        Assert.True(Vector3.Distance(want, got) < 0.03f, $"at ({x}, {z}) the loop gives {want}, the map {got}");
+        Assert.True(Vector2.Distance(new Vector2(toLamp.X, toLamp.Z), way) < 0.03f, $"the way at ({x}, {z}) is {way}");
+    }
+
     [Fact]
     public void Overlapping_pools_add_up_and_nothing_shows_outside_every_reach()
     {
