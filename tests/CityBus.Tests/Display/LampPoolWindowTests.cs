@@ -22,6 +22,8 @@ public class LampPoolWindowTests
 {
     private static readonly Vector3 LampAt = new(3, 6.8f, -14);
     private static readonly Vector3 CarAt = new(-1.5f, 0.75f, -12);
+    // A still wall 6 m behind the lamp, its face to the lamp and the camera, its middle at the map's side height.
+    private static readonly Vector3 WallAt = new(3, PoolBake.SideY, -20.25f);
 
     private sealed record Run(Image Shot, Camera Camera, int LampDraws, int PoolDraws, bool Baked);
 
@@ -53,6 +55,10 @@ public class LampPoolWindowTests
                 float a = Brightness(perPixel.Shot, at, 3), b = Brightness(baked.Shot, at, 3);
                 Assert.True(MathF.Abs(a - b) <= 4, $"road at {p}: per pixel {a:0.0}, from the map {b:0.0}");
             }
+            // The wall's face by the lamp is lit from the map's side light as the loop lit it.
+            Vector3 face = perPixel.Camera.WorldToScreen(WallAt + new Vector3(0, 0, 0.25f), window);
+            float wallA = Brightness(perPixel.Shot, face, 2), wallB = Brightness(baked.Shot, face, 2);
+            Assert.True(MathF.Abs(wallA - wallB) <= 4, $"wall: per pixel {wallA:0.0}, from the map {wallB:0.0}");
             // The pool is there at all: its foot against the road well outside it.
             float foot = Brightness(baked.Shot, baked.Camera.WorldToScreen(LampAt with { Y = 0 }, window), 3);
             float outside = Brightness(baked.Shot, baked.Camera.WorldToScreen(LampAt + new Vector3(-22, -6.8f, 0), window), 3);
@@ -118,6 +124,11 @@ public class LampPoolWindowTests
         SceneObject lamp = scene.CreateObject("lamp light");
         lamp.Transform.LocalPosition = LampAt;
         lamp.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 214, 150), Intensity = 1.6f, Range = 16, IsStatic = still });
+
+        SceneObject wall = scene.CreateObject("wall");
+        wall.Transform.LocalPosition = WallAt;
+        wall.Transform.LocalScale = new Vector3(4, 2 * PoolBake.SideY, 0.5f);
+        wall.AddComponent(new MeshRenderer { Mesh = Meshes.Cube, Material = new Material("plaster", new Color(190, 180, 170)), IsStatic = true });
 
         SceneObject car = scene.CreateObject("moving box");
         car.Transform.LocalPosition = CarAt;
