@@ -86,11 +86,15 @@ internal sealed class PoolBake
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         float top = float.MinValue, bottom = float.MaxValue;
-        int usable = 0;
+        // Each lamp as a colour of strength 1 times its strength: the map holds strengths, the tint the colour.
+        Vector3 tint = Vector3.Zero;
+        float strengths = 0;
         foreach (PoolLamp l in lamps)
         {
-            if (!(l.Range > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
-            usable++;
+            float strength = StrengthOf(l);
+            if (!(strength > 0)) continue;
+            tint += l.Color;
+            strengths += strength;
             minX = MathF.Min(minX, l.Position.X - l.Range);
             maxX = MathF.Max(maxX, l.Position.X + l.Range);
             minZ = MathF.Min(minZ, l.Position.Z - l.Range);
@@ -98,31 +102,20 @@ internal sealed class PoolBake
             top = MathF.Max(top, l.Position.Y);
             bottom = MathF.Min(bottom, l.Position.Y - l.Range);
         }
-        if (usable == 0) return null;
+        if (!(strengths > 0)) return null;
+        tint /= strengths;
         float texel = MathF.Max(FinestTexel, MathF.Max(maxX - minX, maxZ - minZ) / (MaxSide - 2));
         // One dark texel round the edge: the clamped sampler gives nothing outside the map.
         var origin = new Vector2(minX - texel, minZ - texel);
         int width = Math.Min(MaxSide, (int)MathF.Ceiling((maxX - minX) / texel) + 2);
         int height = Math.Min(MaxSide, (int)MathF.Ceiling((maxZ - minZ) / texel) + 2);
-        // Each lamp as a colour of strength 1 times its strength: the map holds strengths, the tint the colour.
-        Vector3 tint = Vector3.Zero;
-        float strengths = 0;
-        foreach (PoolLamp l in lamps)
-        {
-            float strength = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z));
-            if (!(l.Range > 0) || !(strength > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
-            tint += l.Color;
-            strengths += strength;
-        }
-        if (!(strengths > 0)) return null;
-        tint /= strengths;
         var up = new float[width * height];
         var side = new float[width * height];
         var way = new Vector2[width * height];
         foreach (PoolLamp l in lamps)
         {
-            float strength = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z));
-            if (!(l.Range > 0) || !(strength > 0) || !float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z)) continue;
+            float strength = StrengthOf(l);
+            if (!(strength > 0)) continue;
             float dy = GroundY - l.Position.Y, sy = SideY - l.Position.Y;
             float r2 = l.Range * l.Range;
             if (dy >= 0) continue;
@@ -177,6 +170,10 @@ internal sealed class PoolBake
                 sums[(z + 1) * (cellsX + 1) + x + 1] = lit2[z * cellsX + x] + sums[z * (cellsX + 1) + x + 1] + sums[(z + 1) * (cellsX + 1) + x] - sums[z * (cellsX + 1) + x];
         return new PoolBake(origin, texel, width, height, pixels, tint, top, bottom, sums, cellsX, cellsZ);
     }
+
+    /// <summary>The brightest channel of a lamp's colour; 0 for a lamp that lights nothing or stands nowhere.</summary>
+    private static float StrengthOf(PoolLamp l) =>
+        l.Range > 0 && float.IsFinite(l.Position.X + l.Position.Y + l.Position.Z) ? MathF.Max(0, MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z))) : 0;
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
