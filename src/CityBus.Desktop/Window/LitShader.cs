@@ -65,8 +65,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitVariant Variant { get; }
 
-    /// <summary>Whether this variant adds spot and point lights per pixel.</summary>
-    public bool LocalLights => Variant == LitVariant.Lamps;
+    /// <summary>Whether this variant adds spot (and point) lights per pixel.</summary>
+    public bool LocalLights => Variant is LitVariant.Spots or LitVariant.Lamps;
 
     public ref RMaterial Material => ref _material;
 

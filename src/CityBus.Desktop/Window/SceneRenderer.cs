@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly LitShader _plain;
     private readonly LitShader _pooled;
+    private readonly LitShader _spots;
     private readonly LitShader _lamps;
     private readonly LampPools _pools;
     private readonly Shader _sky;
@@ -42,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LocalLightSet _localLights = new();
     // In a draw's light mask: the draw is still and lies where the pool map has light.
     private const int PoolBit = 1 << 30;
+    private const int SpotBits = (1 << Light.MaxSpotLights) - 1;
     private int _bakedLights, _streamLights;
     private Vector2 _fogRange;
     private bool _recordView;
@@ -58,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _plain = new LitShader(LitVariant.Plain);
         _pooled = new LitShader(LitVariant.Pools);
+        _spots = new LitShader(LitVariant.Spots);
         _lamps = new LitShader(LitVariant.Lamps);
         _pools = new LampPools(log);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -146,6 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // mid-drive. The meshes are up already, so one draw per material is enough for that.
         FindCamera(app);
         _localLights.Clear();
+        _spots.ForgetLights();
         _lamps.ForgetLights();
         if (HasLocalLights())
         {
@@ -155,6 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _warmedMaterials.Clear();
             WarmList(_activeBatches, PoolBit, _warmedMaterials);
             WarmList(_keptBatches, PoolBit, _warmedMaterials);
+            _warmedMaterials.Clear();
+            WarmList(_activeBatches, 1 | PoolBit, _warmedMaterials);
+            WarmList(_keptBatches, 1 | PoolBit, _warmedMaterials);
         }
         _particles.Begin();
         _particles.AddWarmUp();
@@ -357,6 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye, baked && LampPools.Takes(l));
         }
         _bakedLights = _localLights.Baked;
+        _spots.ForgetLights();
         _lamps.ForgetLights();
     }
 
@@ -440,6 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fogRange = range;
         _plain.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
         _pooled.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
+        _spots.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
         _lamps.SetView(dir, lightColor, ambient, eye, Rgb(fog), range);
     }
 
@@ -535,7 +544,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float emission = Math.Clamp(material.Emission, 0, 1);
         bool pooled = (lights & PoolBit) != 0;
         int lamps = lights & ~PoolBit;
-        LitShader shader = material.Unlit ? _plain : lamps != 0 ? _lamps : pooled ? _pooled : _plain;
+        bool fullLoop = (lamps & ~SpotBits) != 0 || System.Numerics.BitOperations.PopCount((uint)lamps) > Shaders.SpotVariantSlots;
+        LitShader shader = material.Unlit ? _plain : fullLoop ? _lamps : lamps != 0 ? _spots : pooled ? _pooled : _plain;
         shader.SetSurface(unlit, emission);
         shader.SetPools(_pools, pooled ? 1 : 0);
         if (shader.LocalLights)
@@ -633,6 +643,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamicBatches.Dispose();
         _plain.Dispose();
         _pooled.Dispose();
+        _spots.Dispose();
         _lamps.Dispose();
         _pools.Dispose();
         Raylib.UnloadShader(_sky);

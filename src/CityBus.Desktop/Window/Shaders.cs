@@ -1,10 +1,14 @@
 namespace CityBus.Desktop.Window;
 
-/// <summary>The lit shader's variants: sun and ambient only; with the still lamps' pool map; and with lamps per pixel as well.</summary>
+/// <summary>
+/// The lit shader's variants: sun and ambient only; with the still lamps' pool map; with spots per pixel
+/// as well (the headlights on still geometry, whose lamps are in the map); and with spots and points per pixel.
+/// </summary>
 internal enum LitVariant
 {
     Plain,
     Pools,
+    Spots,
     Lamps,
 }
 
@@ -20,7 +24,8 @@ internal static class Shaders
     // Lamps per pixel come with the still lamps' pools too: a draw by the bus's headlights may lie in one.
     private static string Header(LitVariant variant) => "#version 330\n" + variant switch
     {
-        LitVariant.Lamps => "#define LOCAL_LIGHTS\n#define POOLS\n",
+        LitVariant.Lamps => "#define LOCAL_LIGHTS\n#define POOLS\n#define POINT_LIGHTS\n",
+        LitVariant.Spots => $"#define LOCAL_LIGHTS\n#define POOLS\n#define SPOT_SLOTS {SpotVariantSlots}\n",
         LitVariant.Pools => "#define POOLS\n",
         _ => "",
     };
@@ -75,12 +80,17 @@ internal static class Shaders
         """;
 
     // Point and spot lights per pixel: the road is a few large quads, so per-vertex lamps would
-    // never reach it. The facing term is softened (square root) so that a headlight's beam still reads
+    // never reach it. The driver unrolls each loop to its array's length and masks the unused turns, so a
+    // draw pays for every lamp the loop could take, not those it takes: the points' loop has its own
+    // variant, which only moving parts and lamps that may move need. The facing term is softened (square root) so that a headlight's beam still reads
     // on the road at a grazing angle. A software renderer runs every branch of a shader for every pixel
     // (masked, not skipped), so the lamp loops live in their own variant, used only for draws that a
     // lamp reaches; every other draw takes the variant without them.
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
+
+    /// <summary>Spots the spots-only variant's loop holds: the bus's two headlights. A draw with more takes the full variant.</summary>
+    public const int SpotVariantSlots = 2;
 
     public static string LitFragment(LitVariant variant) => Header(variant) + LitFragmentBody;
 
@@ -102,11 +112,14 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform float unlit;
         #ifdef LOCAL_LIGHTS
+        #ifndef SPOT_SLOTS
+        #define SPOT_SLOTS 4
+        #endif
         uniform int spotCount;
-        uniform vec3 spotPos[4];
-        uniform vec3 spotDir[4];
-        uniform vec3 spotColor[4];
-        uniform vec3 spotParams[4]; // 1 / range^2, cos of the outer and inner cone
+        uniform vec3 spotPos[SPOT_SLOTS];
+        uniform vec3 spotDir[SPOT_SLOTS];
+        uniform vec3 spotColor[SPOT_SLOTS];
+        uniform vec3 spotParams[SPOT_SLOTS]; // 1 / range^2, cos of the outer and inner cone
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
@@ -148,6 +161,7 @@ internal static class Shaders
                 float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(l, spotDir[i]));
                 light += spotColor[i] * (fall * fall * cone * sqrt(max(dot(n, -l), 0.0)));
             }
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = fragWorld - pointPos[i];
@@ -156,6 +170,7 @@ internal static class Shaders
                 float facing = max(-dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
                 light += pointColor[i] * (fall * fall * sqrt(facing));
             }
+        #endif
             // A draw that takes the still lamps in the loop gets no map (poolFade.x is 0 for it).
             light += pool;
             vec3 c = albedo.rgb * light;
