@@ -80,9 +80,9 @@ internal static class Shaders
         """;
 
     // Point and spot lights per pixel: the road is a few large quads, so per-vertex lamps would
-    // never reach it. The driver unrolls each loop to its array's length and masks the unused turns, so a
-    // draw pays for every lamp the loop could take, not those it takes: the points' loop has its own
-    // variant, which only moving parts and lamps that may move need. The facing term is softened (square root) so that a headlight's beam still reads
+    // never reach it. Measured on llvmpipe, a draw pays about as much for a loop whatever the count of
+    // lamps in it (the loop seems to run to its array's length, masked): so the points' loop has its own
+    // variant, which only moving parts and lamps that may move need, and the headlights one with two slots. The facing term is softened (square root) so that a headlight's beam still reads
     // on the road at a grazing angle. A software renderer runs every branch of a shader for every pixel
     // (masked, not skipped), so the lamp loops live in their own variant, used only for draws that a
     // lamp reaches; every other draw takes the variant without them.
