@@ -103,6 +103,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws of the last frame that a spot or point light reached (drawn with the lamp shader).</summary>
     public int LampDrawCalls { get; private set; }
 
+    /// <summary>Draws of the last frame that took the point lights' loop too (moving parts, lamps that may move).</summary>
+    public int PointLampDrawCalls { get; private set; }
+
     /// <summary>Draws of the last frame that took the still lamps' pool map and no lamp per pixel.</summary>
     public int PoolDrawCalls { get; private set; }
 
@@ -199,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         TrianglesDrawn = 0;
         LampDrawCalls = 0;
         PoolDrawCalls = 0;
+        PointLampDrawCalls = 0;
         MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
@@ -552,6 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             shader.SetLights(lamps, _localLights);
             LampDrawCalls++;
+            if (shader.Variant == LitVariant.Lamps) PointLampDrawCalls++;
         }
         else if (shader.Variant == LitVariant.Pools) PoolDrawCalls++;
         ref RMaterial m = ref shader.Material;

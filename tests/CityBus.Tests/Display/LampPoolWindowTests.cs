@@ -14,8 +14,8 @@ namespace CityBus.Tests.Display;
 
 /// <summary>
 /// A street lamp that never moves is drawn from the baked pool map, one that may move by the lamp loop
-/// per pixel: on the road and on a moving box under it the two pictures match, while the still lamp
-/// leaves the road's draw out of the lamp shader.
+/// per pixel: on the road, on a wall by the lamp, in a headlight's beam and on a moving box under the
+/// lamp the two pictures match, while the still lamp leaves the still draws out of the points' loop.
 /// </summary>
 [Collection("Window")]
 public class LampPoolWindowTests
@@ -23,12 +23,14 @@ public class LampPoolWindowTests
     private static readonly Vector3 LampAt = new(3, 6.8f, -14);
     private static readonly Vector3 CarAt = new(-1.5f, 0.75f, -12);
     // A still wall 6 m behind the lamp, its face to the lamp and the camera, its middle at the map's side height.
+    // A headlight on the road to the left, clear of the lamp's pool.
+    private static readonly Vector3 HeadlightAt = new(-14, 1, 0);
     private static readonly Vector3 WallAt = new(3, PoolBake.SideY, -20.25f);
 
-    private sealed record Run(Image Shot, Camera Camera, int LampDraws, int PoolDraws, bool Baked);
+    private sealed record Run(Image Shot, Camera Camera, int PointLoopDraws, bool Baked);
 
     [Fact]
-    public void A_still_lamps_pool_on_the_road_looks_as_the_per_pixel_one_and_takes_no_lamp_shader_for_the_road()
+    public void A_still_lamps_pool_and_a_headlight_look_as_with_the_lamp_per_pixel_and_still_draws_skip_the_points_loop()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
         Run perPixel = Draw(still: false), baked = Draw(still: true);
@@ -36,10 +38,9 @@ public class LampPoolWindowTests
         {
             Assert.False(perPixel.Baked);
             Assert.True(baked.Baked, "the still lamp was not baked");
-            // Only the moving box takes the lamp shader; the road is in the pool map.
-            Assert.True(perPixel.LampDraws >= 2, $"{perPixel.LampDraws} lamp draws per pixel");
-            Assert.Equal(1, baked.LampDraws);
-            Assert.True(baked.PoolDraws >= 1);
+            // Road, wall and box take the points' loop for a lamp that may move; for a still one, only the moving box does.
+            Assert.Equal(3, perPixel.PointLoopDraws);
+            Assert.Equal(1, baked.PointLoopDraws);
 
             var window = new Vector2(perPixel.Shot.Width, perPixel.Shot.Height);
             Vector3[] road =
@@ -55,6 +56,10 @@ public class LampPoolWindowTests
                 float a = Brightness(perPixel.Shot, at, 3), b = Brightness(baked.Shot, at, 3);
                 Assert.True(MathF.Abs(a - b) <= 4, $"road at {p}: per pixel {a:0.0}, from the map {b:0.0}");
             }
+            // The headlight lights the road the same with the lamp in the map as with the lamp in the loop.
+            Vector3 beam = perPixel.Camera.WorldToScreen(HeadlightAt + new Vector3(0, -1, -12), window);
+            float beamA = Brightness(perPixel.Shot, beam, 3), beamB = Brightness(baked.Shot, beam, 3);
+            Assert.True(MathF.Abs(beamA - beamB) <= 3, $"headlight: lamp in the loop {beamA:0.0}, in the map {beamB:0.0}");
             // The wall's face by the lamp is lit from the map's side light as the loop lit it.
             Vector3 face = perPixel.Camera.WorldToScreen(WallAt + new Vector3(0, 0, 0.25f), window);
             float wallA = Brightness(perPixel.Shot, face, 2), wallB = Brightness(baked.Shot, face, 2);
@@ -63,6 +68,7 @@ public class LampPoolWindowTests
             float foot = Brightness(baked.Shot, baked.Camera.WorldToScreen(LampAt with { Y = 0 }, window), 3);
             float outside = Brightness(baked.Shot, baked.Camera.WorldToScreen(LampAt + new Vector3(-22, -6.8f, 0), window), 3);
             Assert.True(foot > outside * 2 + 20, $"pool {foot:0} against the dark road {outside:0}");
+            Assert.True(beamB > outside * 2 + 20, $"headlight {beamB:0} against the dark road {outside:0}");
             // The moving box keeps the lamp per pixel (not the map as well): its top, lit by the lamp, is the same in both.
             Vector3 top = perPixel.Camera.WorldToScreen(CarAt + new Vector3(0, 0.75f, 0), window);
             float carA = Brightness(perPixel.Shot, top, 2), carB = Brightness(baked.Shot, top, 2);
@@ -85,15 +91,14 @@ public class LampPoolWindowTests
         Camera cam = null!;
         app.Scenes.AddExtra(new SceneDefinition("pool", scene => cam = Build(scene, still)));
         app.Scenes.LoadNow("pool");
-        int lampDraws = 0, poolDraws = 0;
+        int pointLoopDraws = 0;
         bool baked = false;
         var probe = new FrameProbe
         {
             MaxFrames = 20,
             BeforeClose = session =>
             {
-                lampDraws = session.Scene3D.LampDrawCalls;
-                poolDraws = session.Scene3D.PoolDrawCalls;
+                pointLoopDraws = session.Scene3D.PointLampDrawCalls;
                 baked = session.Scene3D.Pools is not null;
             },
         };
@@ -107,7 +112,7 @@ public class LampPoolWindowTests
         }
         Image img = Raylib.LoadImage(shot);
         Directory.Delete(dir, recursive: true);
-        return new Run(img, cam, lampDraws, poolDraws, baked);
+        return new Run(img, cam, pointLoopDraws, baked);
     }
 
     private static Camera Build(Scene scene, bool still)
@@ -124,6 +129,11 @@ public class LampPoolWindowTests
         SceneObject lamp = scene.CreateObject("lamp light");
         lamp.Transform.LocalPosition = LampAt;
         lamp.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 214, 150), Intensity = 1.6f, Range = 16, IsStatic = still });
+
+        SceneObject headlight = scene.CreateObject("headlight");
+        headlight.Transform.LocalPosition = HeadlightAt;
+        headlight.Transform.LocalEulerAngles = new Vector3(-10, 0, 0);
+        headlight.AddComponent(new Light { Kind = LightKind.Spot, Intensity = 2.2f, Range = 45, SpotAngle = 30, Color = new Color(255, 246, 225) });
 
         SceneObject wall = scene.CreateObject("wall");
         wall.Transform.LocalPosition = WallAt;
