@@ -119,7 +119,7 @@ public static class Program
         int gen0 = 0, drawCalls = 0, movingDraws = 0, culled = 0, batches = 0, views = 0, particles = 0;
         string camera = "none";
         (int Spots, int Points) lights = default;
-        int lampDraws = 0, triangles = 0;
+        int lampDraws = 0, poolDraws = 0, triangles = 0;
         AllocationSampler? sampler = null;
         var phases = new double[4];
         int phaseFrames = 0;
@@ -163,6 +163,7 @@ public static class Program
                 particles = session.Scene3D.ParticleCount;
                 lights = session.Scene3D.LocalLights;
                 lampDraws = session.Scene3D.LampDrawCalls;
+                poolDraws = session.Scene3D.PoolDrawCalls;
                 triangles = session.Scene3D.TrianglesDrawn;
                 camera = session.Scene3D.ViewCamera?.Owner.Name ?? "none";
                 if (triangleReport)
@@ -182,7 +183,7 @@ public static class Program
         }
 
         Console.WriteLine($"{what}, view from '{camera}', {width}x{height}, {frames} frames after {warmup} warm-up frames, uncapped, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"draw calls {drawCalls} in {views} view(s): {movingDraws} of moving objects (bus, cars), the rest static batches and sky (static batches {batches}, culled {culled}); particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}, draws a lamp reaches {lampDraws}; {triangles:N0} triangles");
+        Console.WriteLine($"draw calls {drawCalls} in {views} view(s): {movingDraws} of moving objects (bus, cars), the rest static batches and sky (static batches {batches}, culled {culled}); particles and halos {particles}, spot/point lights {lights.Spots}/{lights.Points}, draws a lamp reaches {lampDraws}, draws in the still lamps' pools {poolDraws}; {triangles:N0} triangles");
         Console.WriteLine("engine: the whole frame (frame logic, physics, 3D, HUD); bare raylib: the same 3D draws alone; bare + HUD: and the HUD as last laid out, no frame logic");
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));

@@ -255,7 +255,7 @@ public static class CityStreets
         // After dark: a small pool of light round it and a glow the driver sees from afar.
         SceneObject light = c.Scene.CreateObject("lamp light", NightLights(c, root));
         light.Transform.LocalPosition = head - new Vector3(0, 0.3f, 0);
-        light.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 214, 150), Intensity = 1.6f, Range = 16 });
+        light.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 214, 150), Intensity = 1.6f, Range = 16, IsStatic = true });
         light.AddComponent(new Halo { Color = new Color(255, 222, 160), Size = 1.8f, Intensity = 0.8f });
         SceneObject post = c.Scene.CreateObject("lamp post", root);
         post.Transform.LocalPosition = at + new Vector3(0, 3.6f, 0);

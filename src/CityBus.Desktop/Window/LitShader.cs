@@ -14,16 +14,21 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locEmission, _locFogColor, _locFogRange;
     private readonly int _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor, _locSpotParams;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointInvRange2;
+    private readonly int _locPoolRect, _locPoolFade, _locPoolTint;
     private float _unlit = -1, _emission = -1;
+    private float _poolGain = -1;
+    private Vector4 _poolRect;
+    private Vector3 _poolFade;
+    private int _poolVersion = -1;
     // No mask is this: every real one (the warm-up's -1, "all", included) is uploaded after a forget.
     private const int NothingUploaded = int.MinValue;
     private int _lightMask = NothingUploaded;
     private RMaterial _material;
 
-    public LitShader(bool localLights)
+    public LitShader(LitVariant variant)
     {
-        LocalLights = localLights;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(localLights), Shaders.LitFragment(localLights));
+        Variant = variant;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(variant), Shaders.LitFragment(variant));
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
         _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
@@ -42,14 +47,25 @@ internal sealed unsafe class LitShader : IDisposable
         _locPointPos = Raylib.GetShaderLocation(Shader, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(Shader, "pointColor");
         _locPointInvRange2 = Raylib.GetShaderLocation(Shader, "pointInvRange2");
+        _locPoolRect = Raylib.GetShaderLocation(Shader, "poolRect");
+        _locPoolFade = Raylib.GetShaderLocation(Shader, "poolFade");
+        _locPoolTint = Raylib.GetShaderLocation(Shader, "poolTint");
         _material = Raylib.LoadMaterialDefault();
+        if (variant != LitVariant.Plain)
+        {
+            // The pool map rides in the material's second map: Raylib binds it to unit 1 for each draw.
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "poolMap");
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = GpuCache.White;
+        }
         _material.Shader = Shader;
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Whether this variant adds spot and point lights per pixel.</summary>
-    public bool LocalLights { get; }
+    public LitVariant Variant { get; }
+
+    /// <summary>Whether this variant adds spot (and point) lights per pixel.</summary>
+    public bool LocalLights => Variant is LitVariant.Spots or LitVariant.Lamps;
 
     public ref RMaterial Material => ref _material;
 
@@ -75,6 +91,39 @@ internal sealed unsafe class LitShader : IDisposable
             _emission = emission;
             Raylib.SetShaderValue(Shader, _locEmission, &emission, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>
+    /// Points the variant at the pool map of <paramref name="pools"/> (none: a black texel), and sets how
+    /// much of it the next draws take: 0 for a draw that has the still lamps in its per-pixel loop.
+    /// </summary>
+    public void SetPools(LampPools pools, float gain)
+    {
+        if (Variant == LitVariant.Plain) return;
+        PoolBake? bake = pools.Bake;
+        if (pools.Version != _poolVersion)
+        {
+            _poolVersion = pools.Version;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = bake is null ? GpuCache.White : pools.Texture;
+            Vector4 rect = bake is null ? Vector4.Zero : new Vector4(bake.Origin.X, bake.Origin.Y, 1 / bake.Size.X, 1 / bake.Size.Y);
+            if (rect != _poolRect || _poolGain < 0)
+            {
+                _poolRect = rect;
+                Raylib.SetShaderValue(Shader, _locPoolRect, &rect, ShaderUniformDataType.Vec4);
+            }
+            Vector3 tint = bake?.Tint ?? Vector3.Zero;
+            Raylib.SetShaderValue(Shader, _locPoolTint, &tint, ShaderUniformDataType.Vec3);
+            _poolGain = -1;
+        }
+        if (bake is null) gain = 0;
+        if (gain == _poolGain) return;
+        _poolGain = gain;
+        // Faces looking up keep the whole pool up to half the lamps' height, then lose it by theirs.
+        float top = bake?.Top ?? 1;
+        var fade = new Vector3(gain * PoolBake.Scale, top * 0.5f, MathF.Max(top, 0.5f));
+        if (fade == _poolFade) return;
+        _poolFade = fade;
+        Raylib.SetShaderValue(Shader, _locPoolFade, &fade, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Forgets which lights were uploaded: the frame's lights changed.</summary>

@@ -14,7 +14,7 @@ internal sealed class LocalLightSet
 {
     private readonly record struct Spot(Vector3 Position, Vector3 Direction, Vector3 Color, float Range, float CosOuter, float CosInner);
 
-    private readonly record struct Point(Vector3 Position, Vector3 Color, float Range);
+    private readonly record struct Point(Vector3 Position, Vector3 Color, float Range, bool Baked);
 
     private readonly Spot[] _spots = new Spot[Light.MaxSpotLights];
     private readonly float[] _spotScore = new float[Light.MaxSpotLights];
@@ -39,8 +39,24 @@ internal sealed class LocalLightSet
 
     public void Clear() => _spotCount = _pointCount = 0;
 
+    /// <summary>
+    /// The points whose light on still things is in the pool map (<see cref="LampPools"/>): still draws
+    /// leave them out of their loop; moving ones (the bus, the cars) still take them per pixel.
+    /// </summary>
+    public int Baked
+    {
+        get
+        {
+            int mask = 0;
+            for (int i = 0; i < _pointCount; i++)
+                if (_points[i].Baked) mask |= 1 << (Light.MaxSpotLights + i);
+            return mask;
+        }
+    }
+
     /// <summary>Offers a light seen from <paramref name="eye"/>; one that is off, dark or of no reach is not taken.</summary>
-    public void Offer(Light l, Vector3 eye)
+    /// <param name="baked">The light is in the pool map too (see <see cref="Baked"/>).</param>
+    public void Offer(Light l, Vector3 eye, bool baked = false)
     {
         if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Owner.IsDestroyed) return;
         if (!(l.Intensity > 0) || !(l.Range > 0)) return;
@@ -52,14 +68,14 @@ internal sealed class LocalLightSet
             (float cosOuter, float cosInner) = Light.ConeCosines(l.SpotAngle, l.SpotSoftness);
             AddSpot(score, pos, Vector3.Normalize(l.Transform.Forward), color, new Vector3(l.Range, cosOuter, cosInner));
         }
-        else AddPoint(score, pos, color, l.Range);
+        else AddPoint(score, pos, color, l.Range, baked);
     }
 
     internal void AddSpot(float score, Vector3 pos, Vector3 dir, Vector3 color, Vector3 rangeAndCone) =>
         Insert(_spots, _spotScore, ref _spotCount, score, new Spot(pos, dir, color, rangeAndCone.X, rangeAndCone.Y, rangeAndCone.Z));
 
-    internal void AddPoint(float score, Vector3 pos, Vector3 color, float range) =>
-        Insert(_points, _pointScore, ref _pointCount, score, new Point(pos, color, range));
+    internal void AddPoint(float score, Vector3 pos, Vector3 color, float range, bool baked = false) =>
+        Insert(_points, _pointScore, ref _pointCount, score, new Point(pos, color, range, baked));
 
     /// <summary>The lights whose reach (a sphere of their range; a spot's cone is not narrowed) meets the sphere given.</summary>
     public int MaskFor(Vector3 centre, float radius)

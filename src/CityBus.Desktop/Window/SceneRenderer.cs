@@ -25,7 +25,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GameLog _log;
     private readonly GpuCache _gpu;
     private readonly LitShader _plain;
+    private readonly LitShader _pooled;
+    private readonly LitShader _spots;
     private readonly LitShader _lamps;
+    private readonly LampPools _pools;
     private readonly Shader _sky;
     private readonly EngineMesh _skyDome;
     private RMaterial _skyMaterial;
@@ -38,6 +41,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleBatch _particles;
     private readonly DynamicBatches _dynamicBatches = new();
     private readonly LocalLightSet _localLights = new();
+    // In a draw's light mask: the draw is still and lies where the pool map has light.
+    private const int PoolBit = 1 << 30;
+    private const int SpotBits = (1 << Light.MaxSpotLights) - 1;
+    private int _bakedLights, _streamLights;
     private Vector2 _fogRange;
     private bool _recordView;
     private readonly ViewFrustum _frustum = new();
@@ -52,8 +59,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _gpu = gpu;
-        _plain = new LitShader(localLights: false);
-        _lamps = new LitShader(localLights: true);
+        _plain = new LitShader(LitVariant.Plain);
+        _pooled = new LitShader(LitVariant.Pools);
+        _spots = new LitShader(LitVariant.Spots);
+        _lamps = new LitShader(LitVariant.Lamps);
+        _pools = new LampPools(log);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
@@ -97,6 +107,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws of the last frame that a spot or point light reached (drawn with the lamp shader).</summary>
     public int LampDrawCalls { get; private set; }
 
+    /// <summary>Draws of the last frame that took the point lights' loop too (moving parts, lamps that may move).</summary>
+    public int PointLampDrawCalls { get; private set; }
+
+    /// <summary>Draws of the last frame that took the still lamps' pool map and no lamp per pixel.</summary>
+    public int PoolDrawCalls { get; private set; }
+
+    /// <summary>Still lamps whose light on the ground is baked (see <see cref="LampPools"/>).</summary>
+    public PoolBake? Pools => _pools.Ready ? _pools.Bake : null;
+
     public int Culled { get; private set; }
 
     public StaticBatches? ActiveBatches => _activeBatches;
@@ -137,12 +156,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // mid-drive. The meshes are up already, so one draw per material is enough for that.
         FindCamera(app);
         _localLights.Clear();
+        _spots.ForgetLights();
         _lamps.ForgetLights();
         if (HasLocalLights())
         {
             _warmedMaterials.Clear();
             WarmList(_activeBatches, -1, _warmedMaterials);
             WarmList(_keptBatches, -1, _warmedMaterials);
+            _warmedMaterials.Clear();
+            WarmList(_activeBatches, PoolBit, _warmedMaterials);
+            WarmList(_keptBatches, PoolBit, _warmedMaterials);
+            _warmedMaterials.Clear();
+            WarmList(_activeBatches, 1 | PoolBit, _warmedMaterials);
+            WarmList(_keptBatches, 1 | PoolBit, _warmedMaterials);
         }
         _particles.Begin();
         _particles.AddWarmUp();
@@ -179,6 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         TrianglesDrawn = 0;
         LampDrawCalls = 0;
+        PoolDrawCalls = 0;
+        PointLampDrawCalls = 0;
         MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
@@ -199,6 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         FillParticles();
+        UpdatePools();
         LocalLights = default;
         SelectRanges(cam, width, height);
 
@@ -265,6 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(settings, eye, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
+        _streamLights = 0;
         _dynamicBatches.Begin();
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
@@ -272,11 +302,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SortByDistance(_opaque, nOpaque, nearFirst: true);
         SortByDistance(_transparent, nTransparent, nearFirst: false);
         // The moving parts (the bus, the cars) are near the camera: drawn first, they hide what is behind.
-        // A stream spans every car of its material, so it is not bounded: it takes every lamp of the view.
+        // A stream spans every car of its material: it takes the lamps that reach any moving part.
         for (int i = 0; i < _dynamicBatches.Count; i++)
         {
             var (mesh, material) = _dynamicBatches[i];
-            DrawMesh(mesh, material, Matrix4x4.Identity, _localLights.All);
+            DrawMesh(mesh, material, Matrix4x4.Identity, _streamLights);
         }
         MovingDrawCalls += _dynamicBatches.Count;
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
@@ -375,12 +405,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PickLights(Vector3 eye)
     {
         _localLights.Clear();
+        bool baked = _pools.Ready;
         for (int i = 0; i < _lights.Count; i++)
         {
             Light l = _lights[i];
-            if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye);
+            if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye, baked && LampPools.Takes(l));
         }
+        _bakedLights = _localLights.Baked;
+        _spots.ForgetLights();
         _lamps.ForgetLights();
+    }
+
+    /// <summary>The still lamps lit this frame into the pool map; it is baked again only when they changed.</summary>
+    private void UpdatePools()
+    {
+        _pools.Begin();
+        for (int i = 0; i < _lights.Count; i++)
+            if (LampPools.Takes(_lights[i])) _pools.Add(_lights[i]);
+        _pools.End();
     }
 
     private void UpdateBatches(StaticBatches? batches)
@@ -453,6 +495,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
         _fogRange = range;
         _plain.SetView(dir, lightColor, ambient, Rgb(fog), range);
+        _pooled.SetView(dir, lightColor, ambient, Rgb(fog), range);
+        _spots.SetView(dir, lightColor, ambient, Rgb(fog), range);
         _lamps.SetView(dir, lightColor, ambient, Rgb(fog), range);
     }
 
@@ -487,7 +531,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool layer = b.Material.Color.A == 255 && IsGroundLayer(b.Mesh.BoundsMin, b.Mesh.BoundsMax);
             // A layer's rank is its top, highest first.
             if (layer) d = -b.Mesh.BoundsMax.Y;
-            Add(new DrawItem(d, b, null, Matrix4x4.Identity, _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) { GroundLayer = layer }, b.Material, ref nOpaque, ref nTransparent);
+            // Still geometry has the still lamps from the pool map, not from the loop.
+            int lights = _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax) & ~_bakedLights;
+            if (_pools.Ready && _pools.Bake!.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
+            Add(new DrawItem(d, b, null, Matrix4x4.Identity, lights) { GroundLayer = layer }, b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
         for (int i = 0; i < dyn.Count; i++)
@@ -503,6 +550,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(centre, radius)) { Culled++; continue; }
             if (DynamicBatches.Accepts(mesh, mat))
             {
+                _streamLights |= _localLights.MaskFor(centre, radius);
                 _dynamicBatches.Add(mesh, mat, world);
                 continue;
             }
@@ -554,18 +602,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <param name="lights">The lamps that reach the draw (<see cref="LocalLightSet.MaskFor"/>); none, or an unlit material, takes the plain shader.</param>
+    /// <param name="lights">
+    /// The lamps that reach the draw (<see cref="LocalLightSet.MaskFor"/>) and <see cref="PoolBit"/> when
+    /// it takes the pool map; neither, or an unlit material, takes the plain shader.
+    /// </param>
     private void DrawMesh(Raylib_cs.Mesh mesh, EngineMaterial material, in Matrix4x4 world, int lights)
     {
         float unlit = material.Unlit ? 1 : 0;
         float emission = Math.Clamp(material.Emission, 0, 1);
-        LitShader shader = lights != 0 && !material.Unlit ? _lamps : _plain;
+        bool pooled = (lights & PoolBit) != 0;
+        int lamps = lights & ~PoolBit;
+        bool fullLoop = (lamps & ~SpotBits) != 0 || System.Numerics.BitOperations.PopCount((uint)lamps) > Shaders.SpotVariantSlots;
+        LitShader shader = material.Unlit ? _plain : fullLoop ? _lamps : lamps != 0 ? _spots : pooled ? _pooled : _plain;
         shader.SetSurface(unlit, emission);
+        shader.SetPools(_pools, pooled ? 1 : 0);
         if (shader.LocalLights)
         {
-            shader.SetLights(lights, _localLights);
+            shader.SetLights(lamps, _localLights);
             LampDrawCalls++;
+            if (shader.Variant == LitVariant.Lamps) PointLampDrawCalls++;
         }
+        else if (shader.Variant == LitVariant.Pools) PoolDrawCalls++;
         ref RMaterial m = ref shader.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
@@ -634,7 +691,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _dynamicBatches.Dispose();
         _plain.Dispose();
+        _pooled.Dispose();
+        _spots.Dispose();
         _lamps.Dispose();
+        _pools.Dispose();
         Raylib.UnloadShader(_sky);
     }
 

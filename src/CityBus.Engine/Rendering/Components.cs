@@ -248,6 +248,12 @@ public sealed class Light : Component
     /// <summary>Distance in metres at which a point or spot light has faded to nothing.</summary>
     public float Range { get; set; } = 20;
 
+    /// <summary>
+    /// Never moves (a street lamp): the host may work its light on the ground out once instead of per
+    /// pixel each frame. Moving parts under it still get it per pixel.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Full opening angle of a spot's cone in degrees.</summary>
     public float SpotAngle { get; set; } = 50;
 

@@ -83,6 +83,22 @@ public class LocalLightSetTests
     }
 
     [Fact]
+    public void Baked_lamps_keep_their_bits_as_nearer_lamps_push_them_down_the_list()
+    {
+        var set = new LocalLightSet();
+        set.AddPoint(score: 20, new Vector3(20, 0, 0), Vector3.One, range: 10, baked: true);
+        set.AddPoint(score: 30, new Vector3(30, 0, 0), Vector3.One, range: 10);
+        Assert.Equal(1 << Light.MaxSpotLights, set.Baked);
+        // A nearer baked lamp goes first; the other two move down one place each, keeping their kind.
+        set.AddPoint(score: 10, new Vector3(10, 0, 0), Vector3.One, range: 10, baked: true);
+        Assert.Equal(0b011 << Light.MaxSpotLights, set.Baked);
+        // A still draw by the lamp that is not baked takes only that one.
+        Assert.Equal(0b100 << Light.MaxSpotLights, set.MaskFor(new Vector3(36, 0, 0), radius: 1) & ~set.Baked);
+        set.Clear();
+        Assert.Equal(0, set.Baked);
+    }
+
+    [Fact]
     public void A_cleared_set_reaches_nothing()
     {
         LocalLightSet set = PointsAt(0, 5);

@@ -170,7 +170,7 @@ public class NightEffectsDisplayTests
     }
 
     /// <summary>Mean of R, G and B over a square of pixels round a projected point.</summary>
-    private static float Brightness(Image img, Vector3 screen, int half)
+    internal static float Brightness(Image img, Vector3 screen, int half)
     {
         Assert.True(screen.Z > 0, "the point is behind the camera");
         int cx = (int)screen.X, cy = (int)screen.Y;
