@@ -16,6 +16,7 @@ internal sealed class UiRenderer
     private readonly GpuCache _gpu;
     private readonly Dictionary<UiElement, Placement> _placements = new(ReferenceEqualityComparer.Instance);
     private FontFace? _shapesFace;
+    private bool _turned;
     private readonly TextLayoutCache _layouts = new();
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
@@ -49,6 +50,9 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>Draws as before the cost work (the frame bench compares the two).</summary>
+    internal static bool Plain;
+
     public void Draw(UiSystem ui)
     {
         float scale = ui.Scale;
@@ -63,6 +67,7 @@ internal sealed class UiRenderer
             _placements[e] = p;
             if (item.Alpha <= 0.003f) continue;
             bool transformed = p.Rotated;
+            _turned = transformed;
             if (transformed)
             {
                 Rlgl.PushMatrix();
@@ -112,22 +117,30 @@ internal sealed class UiRenderer
         Raylib_cs.Color fill = Fade(panel.Color, alpha);
         float radius = panel.CornerRadius * scale;
         float thickness = MathF.Max(1, MathF.Round(2 * scale));
+        // A see-through fill (a group's full-screen root) leaves every pixel as it is, yet blending it
+        // costs the software renderer a whole screen's worth of pixels.
+        bool filled = Visible(fill);
+        Raylib_cs.Color? outline = panel.Outline is { } o && Visible(Fade(o, alpha)) ? Fade(o, alpha) : null;
         if (radius > 0.5f)
         {
             float roundness = Roundness(radius, rect);
-            Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), fill);
-            if (panel.Outline is { } o) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, Fade(o, alpha));
+            if (filled) Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), fill);
+            if (outline is { } oc) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, oc);
         }
         else
         {
-            Raylib.DrawRectangleRec(rect, fill);
-            if (panel.Outline is { } o) Raylib.DrawRectangleLinesEx(rect, thickness, Fade(o, alpha));
+            if (filled) Raylib.DrawRectangleRec(rect, fill);
+            if (outline is { } oc) Raylib.DrawRectangleLinesEx(rect, thickness, oc);
         }
     }
+
+    /// <summary>Whether a colour changes any pixel it is blended over (alpha 0 leaves the target exactly as it was).</summary>
+    private static bool Visible(Raylib_cs.Color c) => Plain || c.A > 0;
 
     private void DrawImage(UiImage image, Rectangle rect, float alpha)
     {
         Raylib_cs.Color tint = Fade(image.Color, alpha);
+        if (!Visible(tint)) return;
         if (image.Sprite is null)
         {
             Raylib.DrawRectangleRec(rect, tint);
@@ -147,6 +160,11 @@ internal sealed class UiRenderer
     {
         Vector2 a = st.Origin + st.Lines.Points[from] * st.Scale, b = st.Origin + st.Lines.Points[to] * st.Scale;
         Raylib_cs.Color c = Fade(color, st.Alpha);
+        if (!Visible(c))
+        {
+            st.LastTo = to;
+            return;
+        }
         Raylib.DrawLineEx(a, b, st.Thickness, c);
         // Round joints, so that bends show no notches; each point once, so see-through lines do not
         // darken at their joints.
@@ -184,9 +202,9 @@ internal sealed class UiRenderer
         {
             float off = MathF.Max(1, MathF.Round(1.5f * scale));
             var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 0.55f, 0, 255));
-            DrawText(label, face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
+            if (Visible(shadow)) DrawText(label, face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
         }
-        DrawText(label, face, label.Text, rect, label.Align, Fade(label.Color, alpha));
+        if (Visible(Fade(label.Color, alpha))) DrawText(label, face, label.Text, rect, label.Align, Fade(label.Color, alpha));
     }
 
     private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
@@ -197,8 +215,12 @@ internal sealed class UiRenderer
         else if (button.IsHovered) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.18f);
         else if (button.IsFocused) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.12f);
         float radius = button.CornerRadius * scale;
-        if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), Fade(c, alpha));
-        else Raylib.DrawRectangleRec(rect, Fade(c, alpha));
+        Raylib_cs.Color fill = Fade(c, alpha);
+        if (Visible(fill))
+        {
+            if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), fill);
+            else Raylib.DrawRectangleRec(rect, fill);
+        }
         if (button.IsFocused)
         {
             // The keyboard focus: a bright ring just outside the button.
@@ -224,7 +246,7 @@ internal sealed class UiRenderer
                 textRect = new Rectangle(rect.X + side + pad * 2, rect.Y, MathF.Max(1, rect.Width - side - pad * 3), rect.Height);
             }
         }
-        if (!string.IsNullOrEmpty(button.Label))
+        if (!string.IsNullOrEmpty(button.Label) && Visible(Fade(textColor, alpha)))
             DrawText(button, _fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
     }
 
@@ -247,7 +269,7 @@ internal sealed class UiRenderer
                 TextAlign.Right => rect.X + rect.Width - l.Width,
                 _ => rect.X + (rect.Width - l.Width) / 2,
             };
-            TextDraw.Line(face, span[l.Start..l.End], new Vector2(x, top + line * lineHeight), color);
+            TextDraw.Line(face, span[l.Start..l.End], new Vector2(x, top + line * lineHeight), color, tight: !_turned && !Plain);
         }
     }
 
