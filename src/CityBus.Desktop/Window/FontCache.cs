@@ -42,6 +42,9 @@ internal sealed class FontFace : IGlyphMetrics
 
     public Rectangle WhitePixel { get; }
 
+    /// <summary>The atlas's alpha, one byte a pixel, row by row (its colour is white throughout); null when not kept.</summary>
+    public byte[]? Coverage { get; set; }
+
     public float LineHeight => PixelSize * 1.2f;
 
     public int GlyphIndex(int codepoint) => _glyphIndex.TryGetValue(codepoint, out int i) ? i : _fallback;
@@ -245,8 +248,25 @@ internal sealed class FontCache : IDisposable
             Recs = (Rectangle*)raster.Recs,
             Texture = Raylib.LoadTextureFromImage(raster.Atlas),
         };
+        byte[]? coverage = CoverageOf(raster.Atlas);
         Raylib.UnloadImage(raster.Atlas);
-        return Accept(font, raster.Size);
+        FontFace? face = Accept(font, raster.Size);
+        if (face is not null) face.Coverage = coverage;
+        return face;
+    }
+
+    /// <summary>The alpha of a white gray-alpha atlas (what the window library makes), kept for drawing lines of text ahead; null for any other.</summary>
+    private static unsafe byte[]? CoverageOf(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0) return null;
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        var alpha = new byte[atlas.Width * atlas.Height];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            if (pixels[i * 2] != 255) return null;
+            alpha[i] = pixels[i * 2 + 1];
+        }
+        return alpha;
     }
 
     private FontFace? Load(int size)

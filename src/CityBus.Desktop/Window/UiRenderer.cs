@@ -15,8 +15,9 @@ internal sealed class UiRenderer
     private readonly FontCache _fonts;
     private readonly GpuCache _gpu;
     private readonly Dictionary<UiElement, Placement> _placements = new(ReferenceEqualityComparer.Instance);
-    private FontFace? _shapesFace;
+    private uint _shapesTexture;
     private bool _turned;
+    private readonly TextSprites _sprites = new();
     private readonly TextLayoutCache _layouts = new();
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
@@ -57,6 +58,9 @@ internal sealed class UiRenderer
     {
         float scale = ui.Scale;
         _placements.Clear();
+        if (!_sprites.Loaded) _sprites.Load();
+        _sprites.BeginFrame();
+        if (DrawsAhead) UseShapes(_sprites.Texture, _sprites.WhitePixel);
         IReadOnlyList<UiDrawItem> items = ui.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -252,9 +256,18 @@ internal sealed class UiRenderer
 
     private static readonly EColor FocusRing = new(255, 214, 64);
 
+    /// <summary>Lines of text are drawn as sprites made ahead (<see cref="TextSprites"/>), shapes with the same texture.</summary>
+    private bool DrawsAhead => _sprites.Loaded && !Plain;
+
+    /// <summary>The lines of text drawn ahead (the tests look at them).</summary>
+    internal TextSprites Sprites => _sprites;
+
     private void DrawText(UiElement owner, FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
     {
-        UseShapesFrom(face);
+        // Turned text samples between texels at its edges: glyph by glyph, as the atlas padding makes it right.
+        bool ahead = DrawsAhead && !_turned;
+        if (ahead) UseShapes(_sprites.Texture, _sprites.WhitePixel);
+        else if (face.Owned) UseShapes(face.Font.Texture, face.WhitePixel);
         // A little slack so that text measured to fit exactly does not wrap on rounding.
         TextLines lines = _layouts.Get(owner, text, rect.Width + 1, face);
         float lineHeight = face.LineHeight;
@@ -269,23 +282,33 @@ internal sealed class UiRenderer
                 TextAlign.Right => rect.X + rect.Width - l.Width,
                 _ => rect.X + (rect.Width - l.Width) / 2,
             };
-            TextDraw.Line(face, span[l.Start..l.End], new Vector2(x, top + line * lineHeight), color, tight: !_turned && !Plain);
+            var at = new Vector2(x, top + line * lineHeight);
+            if (ahead && _sprites.TryGet(face, text, l.Start, l.End, out TextSprites.Sprite sprite))
+            {
+                // At the pen's start rounded, as glyph by glyph: each texel lands on one pixel.
+                if (!sprite.IsEmpty)
+                    Raylib.DrawTexturePro(_sprites.Texture, sprite.Source,
+                        new Rectangle(MathF.Round(at.X) + sprite.OffsetX, MathF.Round(at.Y) + sprite.OffsetY, sprite.Source.Width, sprite.Source.Height),
+                        Vector2.Zero, 0, color);
+            }
+            else TextDraw.Line(face, span[l.Start..l.End], at, color, tight: !_turned && !Plain);
         }
     }
 
-    /// <summary>Shapes drawn with the last font's atlas (its white corner) do not break the text's batch.</summary>
-    private void UseShapesFrom(FontFace face)
+    /// <summary>Shapes drawn with the text's texture (its white corner) do not break the text's batch.</summary>
+    private void UseShapes(Texture2D texture, Rectangle white)
     {
-        if (_shapesFace?.Font.Texture.Id == face.Font.Texture.Id || !face.Owned) return;
-        _shapesFace = face;
-        Raylib.SetShapesTexture(face.Font.Texture, face.WhitePixel);
+        if (_shapesTexture == texture.Id) return;
+        _shapesTexture = texture.Id;
+        Raylib.SetShapesTexture(texture, white);
     }
 
-    /// <summary>Back to Raylib's own shapes texture (the font cache is going away).</summary>
+    /// <summary>Back to Raylib's own shapes texture, the lines drawn ahead freed (the font cache is going away).</summary>
     public void ResetShapes()
     {
-        _shapesFace = null;
+        _shapesTexture = 0;
         Raylib.SetShapesTexture(GpuCache.White, new Rectangle(0, 0, 1, 1));
+        _sprites.Dispose();
     }
 
     private static Rectangle Fit(Rectangle r, float w, float h)
