@@ -20,8 +20,9 @@ internal sealed class TextSprites : IDisposable
 
     private readonly int _width, _height;
     private readonly byte[] _pixels;
-    private readonly Dictionary<LineKey, Sprite> _sprites = new(LineKeyComparer.Instance);
-    private byte[] _upload = new byte[256];
+    // Sized for a texture's worth of HUD lines, so that a steady frame (a timer making new lines) allocates nothing.
+    private readonly Dictionary<LineKey, Sprite> _sprites = new(2048, LineKeyComparer.Instance);
+    private byte[] _upload = new byte[64 * 1024];
     private Texture2D _texture;
     private int _shelfX, _shelfY, _shelfHeight;
     private long _frame, _clearedFrame = -1;
@@ -88,6 +89,8 @@ internal sealed class TextSprites : IDisposable
             _sprites.Add(key, sprite);
             return true;
         }
+        // Larger than the whole texture: never fits, so it is not emptied for it.
+        if (w + Gap > _width || h + Gap > _height - Reserved) return false;
         if (!Place(w + Gap, h + Gap, out int sx, out int sy))
         {
             if (_clearedFrame == _frame || !Clear() || !Place(w + Gap, h + Gap, out sx, out sy)) return false;

@@ -51,8 +51,12 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>Draws as before the cost work (the frame bench compares the two).</summary>
-    internal static bool Plain;
+    /// <summary>
+    /// Draws the straightforward way: every element, even a see-through one, each glyph over its padded
+    /// atlas quad, shapes with the font's white corner. The picture to match; the tests and the frame
+    /// bench compare against it.
+    /// </summary>
+    internal static bool Reference;
 
     public void Draw(UiSystem ui)
     {
@@ -139,7 +143,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Whether a colour changes any pixel it is blended over (alpha 0 leaves the target exactly as it was).</summary>
-    private static bool Visible(Raylib_cs.Color c) => Plain || c.A > 0;
+    private static bool Visible(Raylib_cs.Color c) => Reference || c.A > 0;
 
     private void DrawImage(UiImage image, Rectangle rect, float alpha)
     {
@@ -257,7 +261,7 @@ internal sealed class UiRenderer
     private static readonly EColor FocusRing = new(255, 214, 64);
 
     /// <summary>Lines of text are drawn as sprites made ahead (<see cref="TextSprites"/>), shapes with the same texture.</summary>
-    private bool DrawsAhead => _sprites.Loaded && !Plain;
+    private bool DrawsAhead => _sprites.Loaded && !Reference;
 
     /// <summary>The lines of text drawn ahead (the tests look at them).</summary>
     internal TextSprites Sprites => _sprites;
@@ -291,7 +295,7 @@ internal sealed class UiRenderer
                         new Rectangle(MathF.Round(at.X) + sprite.OffsetX, MathF.Round(at.Y) + sprite.OffsetY, sprite.Source.Width, sprite.Source.Height),
                         Vector2.Zero, 0, color);
             }
-            else TextDraw.Line(face, span[l.Start..l.End], at, color, tight: !_turned && !Plain);
+            else TextDraw.Line(face, span[l.Start..l.End], at, color, tight: !_turned && !Reference);
         }
     }
 
