@@ -132,7 +132,7 @@ internal sealed class UiRenderer
         if (radius > 0.5f)
         {
             float roundness = Roundness(radius, rect);
-            if (filled) Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), fill);
+            if (filled) RoundedFill(rect, roundness, Segments(radius), fill);
             if (outline is { } oc) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, oc);
         }
         else
@@ -226,7 +226,7 @@ internal sealed class UiRenderer
         Raylib_cs.Color fill = Fade(c, alpha);
         if (Visible(fill))
         {
-            if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), fill);
+            if (radius > 0.5f) RoundedFill(rect, Roundness(radius, rect), Segments(radius), fill);
             else Raylib.DrawRectangleRec(rect, fill);
         }
         if (button.IsFocused)
@@ -313,6 +313,75 @@ internal sealed class UiRenderer
         _shapesTexture = 0;
         Raylib.SetShapesTexture(GpuCache.White, new Rectangle(0, 0, 1, 1));
         _sprites.Dispose();
+    }
+
+    private const float Deg2Rad = MathF.PI / 180f;
+    private static readonly float[] CornerAngles = [180f, 270f, 0f, 90f];
+
+    /// <summary>
+    /// A filled rounded rectangle with the window library's outline (the same corner points, computed
+    /// as it does), drawn as one convex fan: the same pixels, each covered once, in about two thirds of
+    /// its triangles (it draws each corner and five rectangles apart).
+    /// </summary>
+    private static void RoundedFill(Rectangle rec, float roundness, int segments, Raylib_cs.Color color)
+    {
+        if (Reference || segments < 4 || segments > 16 || roundness <= 0 || rec.Width < 1 || rec.Height < 1)
+        {
+            Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+            return;
+        }
+        if (roundness >= 1) roundness = 1;
+        float radius = rec.Width > rec.Height ? rec.Height * roundness / 2 : rec.Width * roundness / 2;
+        if (radius <= 0) return;
+        float step = 90f / segments;
+        float left = rec.X + radius, right = rec.X + rec.Width - radius, top = rec.Y + radius, bottom = rec.Y + rec.Height - radius;
+        Span<Vector2> outline = stackalloc Vector2[4 * 17];
+        int n = 0;
+        // Round the outline corner by corner, each from its first angle to its last, with the angles
+        // stepped as the library steps them (two steps at a time), so every point is the same float.
+        for (int k = 0; k < 4; k++)
+        {
+            var centre = k switch { 0 => new Vector2(left, top), 1 => new Vector2(right, top), 2 => new Vector2(right, bottom), _ => new Vector2(left, bottom) };
+            float angle = CornerAngles[k];
+            for (int i = 0; i < segments / 2; i++)
+            {
+                outline[n++] = Arc(centre, angle, radius);
+                outline[n++] = Arc(centre, angle + step, radius);
+                angle += step * 2;
+            }
+            if (segments % 2 == 1)
+            {
+                outline[n++] = Arc(centre, angle, radius);
+                outline[n++] = Arc(centre, angle + step, radius);
+            }
+            else outline[n++] = Arc(centre, angle, radius);
+        }
+        Texture2D shapes = Raylib.GetShapesTexture();
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + white.Width / 2) / shapes.Width, v = (white.Y + white.Height / 2) / shapes.Height;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // Quads (0, i + 2, i + 1, i) make the fan's triangles (0, i + 2, i + 1) and (0, i + 1, i):
+        // backwards round the outline, the library's own winding.
+        for (int i = 1; i + 2 < n; i += 2)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(outline[0], u, v);
+            Vertex(outline[i + 2], u, v);
+            Vertex(outline[i + 1], u, v);
+            Vertex(outline[i], u, v);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Arc(Vector2 centre, float degrees, float radius) =>
+        new(centre.X + MathF.Cos(Deg2Rad * degrees) * radius, centre.Y + MathF.Sin(Deg2Rad * degrees) * radius);
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static Rectangle Fit(Rectangle r, float w, float h)
