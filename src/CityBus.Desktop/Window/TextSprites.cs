@@ -82,7 +82,8 @@ internal sealed class TextSprites : IDisposable
         var key = new LineKey(face, text, start, end - start);
         if (_sprites.TryGetValue(key, out sprite)) return true;
         if (face.Coverage is null || !face.Owned || face.Font.BaseSize != face.PixelSize) return false;
-        if (!Measure(face, text.AsSpan(start, end - start), out int minX, out int minY, out int w, out int h)) return false;
+        if (!PlaceGlyphs(face, text.AsSpan(start, end - start))) return false;
+        Measure(out int minX, out int minY, out int w, out int h);
         if (w == 0 || h == 0)
         {
             sprite = new Sprite(default, 0, 0);
@@ -95,7 +96,7 @@ internal sealed class TextSprites : IDisposable
         {
             if (_clearedFrame == _frame || !Clear() || !Place(w + Gap, h + Gap, out sx, out sy)) return false;
         }
-        Compose(face, text.AsSpan(start, end - start), sx, sy, minX, minY, w + Gap, h + Gap);
+        Compose(face, sx, sy, minX, minY, w + Gap, h + Gap);
         // With the gap: after a clear, the texture may still hold an old line's texels there.
         Upload(sx, sy, Math.Min(w + Gap, _width - sx), Math.Min(h + Gap, _height - sy));
         sprite = new Sprite(new Rectangle(sx, sy, w, h), minX, minY);
@@ -104,88 +105,80 @@ internal sealed class TextSprites : IDisposable
         return true;
     }
 
-    /// <summary>The box of the line's glyphs from the pen's start; false when a glyph would not land on whole pixels.</summary>
-    private static unsafe bool Measure(FontFace face, ReadOnlySpan<char> line, out int minX, out int minY, out int width, out int height)
+    /// <summary>A glyph of the line: where its box starts from the pen's start, and its texels in the font's atlas.</summary>
+    private readonly record struct Placed(int X, int Y, int AtlasX, int AtlasY, int Width, int Height);
+
+    private readonly List<Placed> _placed = new(64);
+
+    /// <summary>Places the line's glyphs into <see cref="_placed"/>; false when one would not land on whole pixels.</summary>
+    private unsafe bool PlaceGlyphs(FontFace face, ReadOnlySpan<char> line)
     {
+        _placed.Clear();
         Font font = face.Font;
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         float pen = 0;
         for (int i = 0; i < line.Length;)
         {
-            int cp = Next(line, ref i);
+            if (Rune.DecodeFromUtf16(line[i..], out Rune rune, out int used) != System.Buffers.OperationStatus.Done) rune = Rune.ReplacementChar;
+            i += Math.Max(1, used);
+            int cp = rune.Value;
             if (cp != ' ' && cp != '\t')
             {
                 int glyph = face.GlyphIndex(cp);
                 Rectangle r = font.Recs[glyph];
                 if (r.Width > 0 && r.Height > 0)
                 {
-                    if (pen != MathF.Floor(pen)) goto Fractional;
+                    if (pen != MathF.Floor(pen)) return false;
                     GlyphInfo g = font.Glyphs[glyph];
-                    int gx = (int)pen + g.OffsetX, gy = g.OffsetY;
-                    x0 = Math.Min(x0, gx);
-                    y0 = Math.Min(y0, gy);
-                    x1 = Math.Max(x1, gx + (int)r.Width);
-                    y1 = Math.Max(y1, gy + (int)r.Height);
+                    _placed.Add(new Placed((int)pen + g.OffsetX, g.OffsetY, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
                 }
             }
             pen += face.Advance(cp);
         }
-        if (x0 == int.MaxValue) (minX, minY, width, height) = (0, 0, 0, 0);
-        else (minX, minY, width, height) = (x0, y0, x1 - x0, y1 - y0);
         return true;
-    Fractional:
-        (minX, minY, width, height) = (0, 0, 0, 0);
-        return false;
     }
 
-    private static int Next(ReadOnlySpan<char> text, ref int i)
+    /// <summary>The box of the placed glyphs (all zero for none).</summary>
+    private void Measure(out int minX, out int minY, out int width, out int height)
     {
-        if (Rune.DecodeFromUtf16(text[i..], out Rune rune, out int used) != System.Buffers.OperationStatus.Done) rune = Rune.ReplacementChar;
-        i += Math.Max(1, used);
-        return rune.Value;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (Placed p in _placed)
+        {
+            x0 = Math.Min(x0, p.X);
+            y0 = Math.Min(y0, p.Y);
+            x1 = Math.Max(x1, p.X + p.Width);
+            y1 = Math.Max(y1, p.Y + p.Height);
+        }
+        if (_placed.Count == 0) (minX, minY, width, height) = (0, 0, 0, 0);
+        else (minX, minY, width, height) = (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>
-    /// Copies the line's glyphs into the texture at (sx, sy), region cleared first. Where two glyphs'
+    /// Copies the placed glyphs into the texture at (sx, sy), region cleared first. Where two glyphs'
     /// boxes overlap their coverages are combined as blending one over the other would.
     /// </summary>
-    private unsafe void Compose(FontFace face, ReadOnlySpan<char> line, int sx, int sy, int minX, int minY, int regionW, int regionH)
+    private void Compose(FontFace face, int sx, int sy, int minX, int minY, int regionW, int regionH)
     {
         for (int y = 0; y < regionH; y++)
         {
             int row = ((sy + y) * _width + sx) * 2;
             for (int x = 0; x < regionW; x++) _pixels[row + x * 2 + 1] = 0;
         }
-        Font font = face.Font;
         byte[] coverage = face.Coverage!;
-        int atlasW = font.Texture.Width;
-        float pen = 0;
-        for (int i = 0; i < line.Length;)
+        int atlasW = face.Font.Texture.Width;
+        foreach (Placed p in _placed)
         {
-            int cp = Next(line, ref i);
-            if (cp != ' ' && cp != '\t')
+            int dx = sx + p.X - minX, dy = sy + p.Y - minY;
+            for (int y = 0; y < p.Height; y++)
             {
-                int glyph = face.GlyphIndex(cp);
-                Rectangle r = font.Recs[glyph];
-                if (r.Width > 0 && r.Height > 0)
+                int src = (p.AtlasY + y) * atlasW + p.AtlasX, dst = ((dy + y) * _width + dx) * 2 + 1;
+                for (int x = 0; x < p.Width; x++, dst += 2)
                 {
-                    GlyphInfo g = font.Glyphs[glyph];
-                    int dx = sx + (int)pen + g.OffsetX - minX, dy = sy + g.OffsetY - minY;
-                    int rx = (int)r.X, ry = (int)r.Y, rw = (int)r.Width, rh = (int)r.Height;
-                    for (int y = 0; y < rh; y++)
-                    {
-                        int src = (ry + y) * atlasW + rx, dst = ((dy + y) * _width + dx) * 2 + 1;
-                        for (int x = 0; x < rw; x++, dst += 2)
-                        {
-                            int a = coverage[src + x];
-                            if (a == 0) continue;
-                            int b = _pixels[dst];
-                            _pixels[dst] = (byte)(b == 0 ? a : a + (b * (255 - a) + 127) / 255);
-                        }
-                    }
+                    int a = coverage[src + x];
+                    if (a == 0) continue;
+                    int b = _pixels[dst];
+                    _pixels[dst] = (byte)(b == 0 ? a : a + (b * (255 - a) + 127) / 255);
                 }
             }
-            pen += face.Advance(cp);
         }
     }
 
