@@ -19,7 +19,11 @@ namespace CityBus.Bench.Frame;
 /// --city runs the bench's own city of the size the renderer is tuned for (see <see cref="BenchCity"/>),
 /// switching its street furniture.
 /// --triangles reports where the last frame's triangles come from (see <see cref="TriangleReport"/>).
-/// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--triangles] [--switch NAME|none]
+/// It also counts the HUD's draws and vertices in one frame, and with --hud-ab replays the 3D with no
+/// HUD, the HUD drawn the straightforward way (every element, glyph by glyph) and the HUD as drawn,
+/// alternately in blocks of frames, so that the HUD's cost is read on a busy machine.
+/// --hud-shot PREFIX saves one replayed frame with each HUD (PREFIX-straightforward.png, PREFIX-drawn.png) to compare.
+/// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--triangles] [--switch NAME|none] [--hud-ab] [--hud-shot PREFIX]
 /// </summary>
 public static class Program
 {
@@ -28,9 +32,9 @@ public static class Program
         string? scene = null;
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool allocTypes = false, headlights = false, triangleReport = false;
+        bool allocTypes = false, headlights = false, triangleReport = false, hudAb = false;
         string? triangleText = null;
-        string? switchName = null, shot = null;
+        string? switchName = null, shot = null, hudShot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +47,8 @@ public static class Program
                 case "--switch": switchName = args[++i]; break;
                 case "--headlights": headlights = true; break;
                 case "--triangles": triangleReport = true; break;
+                case "--hud-ab": hudAb = true; break;
+                case "--hud-shot": hudShot = args[++i]; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -51,7 +57,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--triangles] [--switch NAME|none]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--triangles] [--switch NAME|none] [--hud-ab] [--hud-shot PREFIX]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -122,6 +128,8 @@ public static class Program
         int lampDraws = 0, poolDraws = 0, triangles = 0;
         AllocationSampler? sampler = null;
         var phases = new double[4];
+        HudCount hudNow = default, hudReference = default;
+        string? hudAbReport = null;
         int phaseFrames = 0;
         var probe = new FrameProbe
         {
@@ -173,6 +181,10 @@ public static class Program
                 }
                 bareStats = BareLoop(session, app, warmup, bare, hud: false);
                 bareHudStats = BareLoop(session, app, warmup, bareHud, hud: true);
+                hudNow = CountHud(session, app, reference: false);
+                hudReference = CountHud(session, app, reference: true);
+                if (hudAb) hudAbReport = HudAb(session, app);
+                if (hudShot is not null) HudShots(session, app, hudShot);
             },
         };
         int rc = WindowHost.Run(app, new WindowOptions(width, height, ScreenshotPath: shot, ScreenshotAt: 2, TargetFps: 0), probe);
@@ -188,6 +200,8 @@ public static class Program
         Console.WriteLine(engineStats.Row("engine"));
         Console.WriteLine(bareStats.Row("bare raylib"));
         Console.WriteLine(bareHudStats.Row("bare + HUD"));
+        Console.WriteLine($"HUD: {hudNow.Draws} draw(s), {hudNow.Vertices} vertices a frame; drawn the straightforward way (every element, glyph by glyph): {hudReference.Draws} draw(s), {hudReference.Vertices} vertices");
+        if (hudAbReport is not null) Console.WriteLine(hudAbReport);
         double ms(int i) => phases[i] * 1000 / Stopwatch.Frequency / Math.Max(1, phaseFrames);
         Console.WriteLine($"engine frame, mean ms: logic and physics {ms(0):0.00}, 3D submitted {ms(1):0.00}, UI submitted {ms(2):0.00}, present (the GPU's work) {ms(3):0.00}");
         if (sampler is not null)
@@ -202,43 +216,37 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no culling, the HUD only when asked.</summary>
-    private static unsafe Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times, bool hud)
+    /// <summary>The engine's last frame's 3D draws, recorded once to be replayed bare.</summary>
+    private sealed record Replay(RecordedDraw[] Draws, Matrix4x4 View, Matrix4x4 Projection)
     {
-        var draws = new List<RecordedDraw>();
-        session.Scene3D.Recording = draws;
-        Raylib.BeginDrawing();
-        session.Scene3D.Draw(app, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.EndDrawing();
-        session.Scene3D.Recording = null;
-        (Matrix4x4 view, Matrix4x4 projection) = session.Scene3D.LastMatrices;
-        RecordedDraw[] list = draws.ToArray();
-
-        var clock = Stopwatch.StartNew();
-        long bytes0 = 0;
-        int gen0 = 0;
-        long last = clock.ElapsedTicks;
-        for (int f = 0; f < warmup + times.Length; f++)
+        public static Replay Record(WindowSession session, CityBus.Engine.Core.App app)
         {
-            if (f == warmup)
-            {
-                bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                gen0 = GC.CollectionCount(0);
-            }
+            var draws = new List<RecordedDraw>();
+            session.Scene3D.Recording = draws;
             Raylib.BeginDrawing();
+            session.Scene3D.Draw(app, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+            session.Scene3D.Recording = null;
+            (Matrix4x4 view, Matrix4x4 projection) = session.Scene3D.LastMatrices;
+            return new Replay(draws.ToArray(), view, projection);
+        }
+
+        /// <summary>Clears and draws the 3D as the renderer did, inside BeginDrawing, ending 3D mode.</summary>
+        public unsafe void Draw()
+        {
             Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(projection);
+            Rlgl.MultMatrixf(Projection);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(view);
+            Rlgl.MultMatrixf(View);
             Rlgl.EnableDepthTest();
-            for (int i = 0; i < list.Length; i++)
+            for (int i = 0; i < Draws.Length; i++)
             {
-                ref readonly RecordedDraw d = ref list[i];
+                ref readonly RecordedDraw d = ref Draws[i];
                 Raylib_cs.Material m = d.Material;
                 if (d.IsSky)
                 {
@@ -255,6 +263,109 @@ public static class Program
                 Raylib.DrawMesh(d.Mesh, m, d.Model);
             }
             Raylib.EndMode3D();
+        }
+    }
+
+    private readonly record struct HudCount(int Draws, int Vertices);
+
+    /// <summary>The HUD's draws (texture or mode changes in the window library's batch) and vertices in one frame, drawn into a batch of its own.</summary>
+    private static unsafe HudCount CountHud(WindowSession session, CityBus.Engine.Core.App app, bool reference)
+    {
+        Replay replay = Replay.Record(session, app);
+        RenderBatch batch = Rlgl.LoadRenderBatch(1, 16384);
+        Raylib.BeginDrawing();
+        replay.Draw();
+        UiRenderer.Reference = reference;
+        Rlgl.SetRenderBatchActive(&batch);
+        session.Ui.Draw(app.Ui);
+        int draws = 0, vertices = 0;
+        for (int k = 0; k < batch.DrawCounter; k++)
+        {
+            if (batch.Draws[k].VertexCount > 0) draws++;
+            vertices += batch.Draws[k].VertexCount;
+        }
+        Rlgl.SetRenderBatchActive(null);
+        UiRenderer.Reference = false;
+        Raylib.EndDrawing();
+        Rlgl.UnloadRenderBatch(batch);
+        return new HudCount(draws, vertices);
+    }
+
+    /// <summary>
+    /// The 3D replayed with no HUD, with the HUD drawn the straightforward way and as drawn, in turn in
+    /// blocks of 25 frames (24 rounds), so that a busy machine slows all three alike; medians of the blocks' means.
+    /// </summary>
+    private static string HudAb(WindowSession session, CityBus.Engine.Core.App app)
+    {
+        Replay replay = Replay.Record(session, app);
+        string[] names = ["no HUD", "HUD drawn straightforwardly", "HUD as drawn"];
+        var blocks = new List<double>[3];
+        var submit = new List<double>[3];
+        for (int v = 0; v < 3; v++) (blocks[v], submit[v]) = (new(), new());
+        long freq = Stopwatch.Frequency;
+        for (int round = 0; round < 26; round++)
+            for (int v = 0; v < 3; v++)
+            {
+                long start = Stopwatch.GetTimestamp(), ui = 0;
+                for (int f = 0; f < 25; f++)
+                {
+                    Raylib.BeginDrawing();
+                    replay.Draw();
+                    long u0 = Stopwatch.GetTimestamp();
+                    UiRenderer.Reference = v == 1;
+                    if (v > 0) session.Ui.Draw(app.Ui);
+                    ui += Stopwatch.GetTimestamp() - u0;
+                    Raylib.EndDrawing();
+                }
+                UiRenderer.Reference = false;
+                // The first two rounds warm up.
+                if (round < 2) continue;
+                blocks[v].Add((Stopwatch.GetTimestamp() - start) * 1000.0 / freq / 25);
+                submit[v].Add(ui * 1000.0 / freq / 25);
+            }
+        static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+        var text = new System.Text.StringBuilder("HUD A/B (blocks of 25 frames, interleaved, median of 24):");
+        for (int v = 0; v < 3; v++)
+            text.Append($"\n  {names[v],-28} frame {Median(blocks[v]),6:0.00} ms{(v > 0 ? $" (HUD {Median(blocks[v]) - Median(blocks[0]):+0.00;-0.00} ms, of it submitted {Median(submit[v]):0.00} ms)" : "")}");
+        return text.ToString();
+    }
+
+    /// <summary>The same replayed frame with the HUD drawn the straightforward way and as drawn, each saved (the second of two frames: what the first made is in use).</summary>
+    private static void HudShots(WindowSession session, CityBus.Engine.Core.App app, string prefix)
+    {
+        Replay replay = Replay.Record(session, app);
+        foreach (bool straightforward in new[] { true, false, true, false })
+        {
+            Raylib.BeginDrawing();
+            replay.Draw();
+            UiRenderer.Reference = straightforward;
+            session.Ui.Draw(app.Ui);
+            UiRenderer.Reference = false;
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, prefix + (straightforward ? "-straightforward.png" : "-drawn.png"));
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The same draws as the engine's last frame, replayed with nothing else: no frame logic, no culling, the HUD only when asked.</summary>
+    private static Stats BareLoop(WindowSession session, CityBus.Engine.Core.App app, int warmup, double[] times, bool hud)
+    {
+        Replay replay = Replay.Record(session, app);
+        var clock = Stopwatch.StartNew();
+        long bytes0 = 0;
+        int gen0 = 0;
+        long last = clock.ElapsedTicks;
+        for (int f = 0; f < warmup + times.Length; f++)
+        {
+            if (f == warmup)
+            {
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                gen0 = GC.CollectionCount(0);
+            }
+            Raylib.BeginDrawing();
+            replay.Draw();
             if (hud) session.Ui.Draw(app.Ui);
             Raylib.EndDrawing();
             long now = clock.ElapsedTicks;

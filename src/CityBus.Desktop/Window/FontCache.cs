@@ -42,6 +42,9 @@ internal sealed class FontFace : IGlyphMetrics
 
     public Rectangle WhitePixel { get; }
 
+    /// <summary>The atlas's alpha, one byte a pixel, row by row (its colour is white throughout); null when not kept.</summary>
+    public byte[]? Coverage { get; set; }
+
     public float LineHeight => PixelSize * 1.2f;
 
     public int GlyphIndex(int codepoint) => _glyphIndex.TryGetValue(codepoint, out int i) ? i : _fallback;
@@ -245,8 +248,25 @@ internal sealed class FontCache : IDisposable
             Recs = (Rectangle*)raster.Recs,
             Texture = Raylib.LoadTextureFromImage(raster.Atlas),
         };
+        byte[]? coverage = CoverageOf(raster.Atlas);
         Raylib.UnloadImage(raster.Atlas);
-        return Accept(font, raster.Size);
+        FontFace? face = Accept(font, raster.Size);
+        if (face is not null) face.Coverage = coverage;
+        return face;
+    }
+
+    /// <summary>The alpha of a white gray-alpha atlas (what the window library makes), kept for drawing lines of text ahead; null for any other.</summary>
+    private static unsafe byte[]? CoverageOf(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0) return null;
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        var alpha = new byte[atlas.Width * atlas.Height];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            if (pixels[i * 2] != 255) return null;
+            alpha[i] = pixels[i * 2 + 1];
+        }
+        return alpha;
     }
 
     private FontFace? Load(int size)
@@ -353,17 +373,37 @@ internal sealed class FontCache : IDisposable
 /// <summary>Draws text with a face, glyph by glyph (no string conversion per frame).</summary>
 internal static class TextDraw
 {
-    public static void Line(FontFace face, ReadOnlySpan<char> text, Vector2 position, Raylib_cs.Color color)
+    /// <param name="tight">
+    /// Each glyph drawn over its own pixels only, not over the atlas padding round it: the same picture
+    /// (the padding is transparent and, at the loaded size on whole pixels, sampled texel for texel),
+    /// a fraction of the blended area. Not for turned text, whose edge pixels sample into the padding.
+    /// </param>
+    public static unsafe void Line(FontFace face, ReadOnlySpan<char> text, Vector2 position, Raylib_cs.Color color, bool tight = false)
     {
         float x = MathF.Round(position.X), y = MathF.Round(position.Y);
+        bool own = tight && face.Owned && face.Font.BaseSize == face.PixelSize;
+        int fallback = face.GlyphIndex('?');
+        Font font = face.Font;
         for (int i = 0; i < text.Length;)
         {
             if (Rune.DecodeFromUtf16(text[i..], out Rune rune, out int used) != System.Buffers.OperationStatus.Done) rune = Rune.ReplacementChar;
             i += Math.Max(1, used);
             int cp = rune.Value;
             if (cp != ' ' && cp != '\t')
-                Raylib.DrawTextCodepoint(face.Font, face.GlyphIndex(cp) == face.GlyphIndex('?') && cp != '?' ? '?' : cp,
-                    new Vector2(x, y), face.PixelSize, color);
+            {
+                int glyph = face.GlyphIndex(cp);
+                if (own)
+                {
+                    GlyphInfo g = font.Glyphs[glyph];
+                    Rectangle src = font.Recs[glyph];
+                    if (src.Width > 0 && src.Height > 0)
+                        Raylib.DrawTexturePro(font.Texture, src, new Rectangle(x + g.OffsetX, y + g.OffsetY, src.Width, src.Height), Vector2.Zero, 0, color);
+                }
+                else
+                {
+                    Raylib.DrawTextCodepoint(font, glyph == fallback && cp != '?' ? '?' : cp, new Vector2(x, y), face.PixelSize, color);
+                }
+            }
             x += face.Advance(cp);
         }
     }

@@ -15,7 +15,9 @@ internal sealed class UiRenderer
     private readonly FontCache _fonts;
     private readonly GpuCache _gpu;
     private readonly Dictionary<UiElement, Placement> _placements = new(ReferenceEqualityComparer.Instance);
-    private FontFace? _shapesFace;
+    private uint _shapesTexture;
+    private bool _turned;
+    private readonly TextSprites _sprites = new();
     private readonly TextLayoutCache _layouts = new();
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
@@ -49,10 +51,20 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>
+    /// Draws the straightforward way: every element, even a see-through one, each glyph over its padded
+    /// atlas quad, shapes with the font's white corner. The picture to match; the tests and the frame
+    /// bench compare against it.
+    /// </summary>
+    internal static bool Reference;
+
     public void Draw(UiSystem ui)
     {
         float scale = ui.Scale;
         _placements.Clear();
+        if (!_sprites.Loaded) _sprites.Load();
+        _sprites.BeginFrame();
+        if (DrawsAhead) UseShapes(_sprites.Texture, _sprites.WhitePixel);
         IReadOnlyList<UiDrawItem> items = ui.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -63,6 +75,7 @@ internal sealed class UiRenderer
             _placements[e] = p;
             if (item.Alpha <= 0.003f) continue;
             bool transformed = p.Rotated;
+            _turned = transformed;
             if (transformed)
             {
                 Rlgl.PushMatrix();
@@ -112,22 +125,30 @@ internal sealed class UiRenderer
         Raylib_cs.Color fill = Fade(panel.Color, alpha);
         float radius = panel.CornerRadius * scale;
         float thickness = MathF.Max(1, MathF.Round(2 * scale));
+        // A see-through fill (a group's full-screen root) leaves every pixel as it is, yet blending it
+        // costs the software renderer a whole screen's worth of pixels.
+        bool filled = Visible(fill);
+        Raylib_cs.Color? outline = panel.Outline is { } o && Visible(Fade(o, alpha)) ? Fade(o, alpha) : null;
         if (radius > 0.5f)
         {
             float roundness = Roundness(radius, rect);
-            Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), fill);
-            if (panel.Outline is { } o) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, Fade(o, alpha));
+            if (filled) RoundedFill(rect, roundness, Segments(radius), fill);
+            if (outline is { } oc) Raylib.DrawRectangleRoundedLinesEx(Inset(rect, thickness / 2), roundness, Segments(radius), thickness, oc);
         }
         else
         {
-            Raylib.DrawRectangleRec(rect, fill);
-            if (panel.Outline is { } o) Raylib.DrawRectangleLinesEx(rect, thickness, Fade(o, alpha));
+            if (filled) Raylib.DrawRectangleRec(rect, fill);
+            if (outline is { } oc) Raylib.DrawRectangleLinesEx(rect, thickness, oc);
         }
     }
+
+    /// <summary>Whether a colour changes any pixel it is blended over (alpha 0 leaves the target exactly as it was).</summary>
+    private static bool Visible(Raylib_cs.Color c) => Reference || c.A > 0;
 
     private void DrawImage(UiImage image, Rectangle rect, float alpha)
     {
         Raylib_cs.Color tint = Fade(image.Color, alpha);
+        if (!Visible(tint)) return;
         if (image.Sprite is null)
         {
             Raylib.DrawRectangleRec(rect, tint);
@@ -147,6 +168,11 @@ internal sealed class UiRenderer
     {
         Vector2 a = st.Origin + st.Lines.Points[from] * st.Scale, b = st.Origin + st.Lines.Points[to] * st.Scale;
         Raylib_cs.Color c = Fade(color, st.Alpha);
+        if (!Visible(c))
+        {
+            st.LastTo = to;
+            return;
+        }
         Raylib.DrawLineEx(a, b, st.Thickness, c);
         // Round joints, so that bends show no notches; each point once, so see-through lines do not
         // darken at their joints.
@@ -184,9 +210,9 @@ internal sealed class UiRenderer
         {
             float off = MathF.Max(1, MathF.Round(1.5f * scale));
             var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 0.55f, 0, 255));
-            DrawText(label, face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
+            if (Visible(shadow)) DrawText(label, face, label.Text, new Rectangle(rect.X + off, rect.Y + off, rect.Width, rect.Height), label.Align, shadow);
         }
-        DrawText(label, face, label.Text, rect, label.Align, Fade(label.Color, alpha));
+        if (Visible(Fade(label.Color, alpha))) DrawText(label, face, label.Text, rect, label.Align, Fade(label.Color, alpha));
     }
 
     private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
@@ -197,8 +223,12 @@ internal sealed class UiRenderer
         else if (button.IsHovered) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.18f);
         else if (button.IsFocused) c = EColor.Lerp(c, new EColor(255, 255, 255, c.A), 0.12f);
         float radius = button.CornerRadius * scale;
-        if (radius > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(radius, rect), Segments(radius), Fade(c, alpha));
-        else Raylib.DrawRectangleRec(rect, Fade(c, alpha));
+        Raylib_cs.Color fill = Fade(c, alpha);
+        if (Visible(fill))
+        {
+            if (radius > 0.5f) RoundedFill(rect, Roundness(radius, rect), Segments(radius), fill);
+            else Raylib.DrawRectangleRec(rect, fill);
+        }
         if (button.IsFocused)
         {
             // The keyboard focus: a bright ring just outside the button.
@@ -224,15 +254,24 @@ internal sealed class UiRenderer
                 textRect = new Rectangle(rect.X + side + pad * 2, rect.Y, MathF.Max(1, rect.Width - side - pad * 3), rect.Height);
             }
         }
-        if (!string.IsNullOrEmpty(button.Label))
+        if (!string.IsNullOrEmpty(button.Label) && Visible(Fade(textColor, alpha)))
             DrawText(button, _fonts.Get(button.FontSize * scale), button.Label, textRect, TextAlign.Center, Fade(textColor, alpha));
     }
 
     private static readonly EColor FocusRing = new(255, 214, 64);
 
+    /// <summary>Lines of text are drawn as sprites made ahead (<see cref="TextSprites"/>), shapes with the same texture.</summary>
+    private bool DrawsAhead => _sprites.Loaded && !Reference;
+
+    /// <summary>The lines of text drawn ahead (the tests look at them).</summary>
+    internal TextSprites Sprites => _sprites;
+
     private void DrawText(UiElement owner, FontFace face, string text, Rectangle rect, TextAlign align, Raylib_cs.Color color)
     {
-        UseShapesFrom(face);
+        // Turned text samples between texels at its edges: glyph by glyph, as the atlas padding makes it right.
+        bool ahead = DrawsAhead && !_turned;
+        if (ahead) UseShapes(_sprites.Texture, _sprites.WhitePixel);
+        else if (face.Owned) UseShapes(face.Font.Texture, face.WhitePixel);
         // A little slack so that text measured to fit exactly does not wrap on rounding.
         TextLines lines = _layouts.Get(owner, text, rect.Width + 1, face);
         float lineHeight = face.LineHeight;
@@ -247,23 +286,102 @@ internal sealed class UiRenderer
                 TextAlign.Right => rect.X + rect.Width - l.Width,
                 _ => rect.X + (rect.Width - l.Width) / 2,
             };
-            TextDraw.Line(face, span[l.Start..l.End], new Vector2(x, top + line * lineHeight), color);
+            var at = new Vector2(x, top + line * lineHeight);
+            if (ahead && _sprites.TryGet(face, text, l.Start, l.End, out TextSprites.Sprite sprite))
+            {
+                // At the pen's start rounded, as glyph by glyph: each texel lands on one pixel.
+                if (!sprite.IsEmpty)
+                    Raylib.DrawTexturePro(_sprites.Texture, sprite.Source,
+                        new Rectangle(MathF.Round(at.X) + sprite.OffsetX, MathF.Round(at.Y) + sprite.OffsetY, sprite.Source.Width, sprite.Source.Height),
+                        Vector2.Zero, 0, color);
+            }
+            else TextDraw.Line(face, span[l.Start..l.End], at, color, tight: !_turned && !Reference);
         }
     }
 
-    /// <summary>Shapes drawn with the last font's atlas (its white corner) do not break the text's batch.</summary>
-    private void UseShapesFrom(FontFace face)
+    /// <summary>Shapes drawn with the text's texture (its white corner) do not break the text's batch.</summary>
+    private void UseShapes(Texture2D texture, Rectangle white)
     {
-        if (_shapesFace?.Font.Texture.Id == face.Font.Texture.Id || !face.Owned) return;
-        _shapesFace = face;
-        Raylib.SetShapesTexture(face.Font.Texture, face.WhitePixel);
+        if (_shapesTexture == texture.Id) return;
+        _shapesTexture = texture.Id;
+        Raylib.SetShapesTexture(texture, white);
     }
 
-    /// <summary>Back to Raylib's own shapes texture (the font cache is going away).</summary>
+    /// <summary>Back to Raylib's own shapes texture, the lines drawn ahead freed (the font cache is going away).</summary>
     public void ResetShapes()
     {
-        _shapesFace = null;
+        _shapesTexture = 0;
         Raylib.SetShapesTexture(GpuCache.White, new Rectangle(0, 0, 1, 1));
+        _sprites.Dispose();
+    }
+
+    private const float Deg2Rad = MathF.PI / 180f;
+    private static readonly float[] CornerAngles = [180f, 270f, 0f, 90f];
+
+    /// <summary>
+    /// A filled rounded rectangle with the window library's outline (the same corner points, computed
+    /// as it does), drawn as one convex fan: the same pixels, each covered once, in about two thirds of
+    /// its triangles (it draws each corner and five rectangles apart).
+    /// </summary>
+    private static void RoundedFill(Rectangle rec, float roundness, int segments, Raylib_cs.Color color)
+    {
+        if (Reference || segments < 4 || segments > 16 || roundness <= 0 || rec.Width < 1 || rec.Height < 1)
+        {
+            Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+            return;
+        }
+        if (roundness >= 1) roundness = 1;
+        float radius = rec.Width > rec.Height ? rec.Height * roundness / 2 : rec.Width * roundness / 2;
+        if (radius <= 0) return;
+        float step = 90f / segments;
+        float left = rec.X + radius, right = rec.X + rec.Width - radius, top = rec.Y + radius, bottom = rec.Y + rec.Height - radius;
+        Span<Vector2> outline = stackalloc Vector2[4 * 17];
+        int n = 0;
+        // Round the outline corner by corner, each from its first angle to its last, with the angles
+        // stepped as the library steps them (two steps at a time), so every point is the same float.
+        for (int k = 0; k < 4; k++)
+        {
+            var centre = k switch { 0 => new Vector2(left, top), 1 => new Vector2(right, top), 2 => new Vector2(right, bottom), _ => new Vector2(left, bottom) };
+            float angle = CornerAngles[k];
+            for (int i = 0; i < segments / 2; i++)
+            {
+                outline[n++] = Arc(centre, angle, radius);
+                outline[n++] = Arc(centre, angle + step, radius);
+                angle += step * 2;
+            }
+            if (segments % 2 == 1)
+            {
+                outline[n++] = Arc(centre, angle, radius);
+                outline[n++] = Arc(centre, angle + step, radius);
+            }
+            else outline[n++] = Arc(centre, angle, radius);
+        }
+        Texture2D shapes = Raylib.GetShapesTexture();
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + white.Width / 2) / shapes.Width, v = (white.Y + white.Height / 2) / shapes.Height;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // Quads (0, i + 2, i + 1, i) make the fan's triangles (0, i + 2, i + 1) and (0, i + 1, i):
+        // backwards round the outline, the library's own winding.
+        for (int i = 1; i + 2 < n; i += 2)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(outline[0], u, v);
+            Vertex(outline[i + 2], u, v);
+            Vertex(outline[i + 1], u, v);
+            Vertex(outline[i], u, v);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Arc(Vector2 centre, float degrees, float radius) =>
+        new(centre.X + MathF.Cos(Deg2Rad * degrees) * radius, centre.Y + MathF.Sin(Deg2Rad * degrees) * radius);
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static Rectangle Fit(Rectangle r, float w, float h)
