@@ -293,8 +293,11 @@ internal sealed class LampPools : IDisposable
         _pendingSignature = _signature;
         _pendingCount = lamps.Length;
         _pendingClock = Stopwatch.StartNew();
-        _pending = Task.Run(() => PoolBake.Of(lamps));
+        _pending = StartBake(lamps);
     }
+
+    // Its own method: a lambda capturing a local of End would cost End a closure on every call, every frame.
+    private static Task<PoolBake?> StartBake(PoolLamp[] lamps) => Task.Run(() => PoolBake.Of(lamps));
 
     private void Swap(PoolBake? bake, int signature)
     {
