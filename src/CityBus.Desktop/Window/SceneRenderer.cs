@@ -328,7 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Before any draw of the frame: each static batch's ranges that some view of this frame sees go
     /// to the front of its index buffer, nearest the main camera first (re-packed only when that set
-    /// changed or the camera has gone a range on), so that one draw of it submits only those. Done once for all views, so no buffer changes between draws that use it.
+    /// changed), so that one draw of it submits only those. Done once for all views, so no buffer changes between draws that use it.
     /// </summary>
     private void SelectRanges(EngineCamera? main, int width, int height)
     {

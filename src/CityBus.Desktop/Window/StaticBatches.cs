@@ -57,7 +57,7 @@ internal sealed class StaticBatch
     private readonly bool[] _want;
     private readonly int[] _order;
     private readonly float[] _nearness;
-    private Vector3? _packedFrom;
+    private bool _packedSinceUpload;
     private readonly ushort[] _packed;
     private bool _packedNow;
     private uint _gpuId;
@@ -77,7 +77,7 @@ internal sealed class StaticBatch
     /// <summary>
     /// Picks the ranges any of the views sees (in its frustum, and not all turned away from its eye),
     /// packed nearest the first view's eye first. Returns true when the GPU's index buffer must be given <see cref="PackedIndices"/>
-    /// before this frame's draws (the pick changed, or that eye has gone <see cref="StaticBatches.RangeCell"/> on since the last packing). <paramref name="gpuId"/> names the upload the buffer belongs to: a new
+    /// before this frame's draws (the pick changed, or it is the first pick since an upload). <paramref name="gpuId"/> names the upload the buffer belongs to: a new
     /// one (the mesh uploaded again) holds every range. Seen by none, the buffer is left as it is.
     /// </summary>
     /// <param name="all">Every range, whatever the views see (to check that picking changes no pixel).</param>
@@ -89,7 +89,7 @@ internal sealed class StaticBatch
             Array.Fill(_onGpu, true);
             GpuIndexCount = Mesh.Indices.Length;
             _packedNow = false;
-            _packedFrom = null;
+            _packedSinceUpload = false;
         }
         bool any = false, same = true;
         for (int r = 0; r < Ranges.Length; r++)
@@ -106,17 +106,17 @@ internal sealed class StaticBatch
             DrawIndexCount = 0;
             return false;
         }
-        Vector3 eye = views.Length > 0 ? views[0].Eye : Centre;
         // Packed nearest the first view's eye first: inside the one draw, what is near hides what is
-        // behind it before that is shaded. So the order is made again once the eye has gone a range on.
-        bool moved = _packedFrom is not { } from || Vector3.DistanceSquared(from, eye) > StaticBatches.RangeCell * StaticBatches.RangeCell;
-        if (same && !moved)
+        // behind it before that is shaded. The order is made whenever the pick changes (often, as the
+        // camera moves) and once after an upload; packing it again on every move costs more than it saves.
+        if (same && _packedSinceUpload)
         {
             DrawIndexCount = GpuIndexCount;
             return false;
         }
         _packedNow = true;
-        _packedFrom = eye;
+        _packedSinceUpload = true;
+        Vector3 eye = views.Length > 0 ? views[0].Eye : Centre;
         int picked = 0;
         for (int r = 0; r < Ranges.Length; r++)
         {

@@ -196,11 +196,12 @@ public class StaticBatchRangeTests
     {
         StaticBatches batches = Street(7);
         StaticBatch b = batches.Batches.OrderByDescending(x => x.Ranges.Length).First();
+        uint upload = 9;
         foreach (Vector3 eye in new[] { new Vector3(-100, 3, 0), new Vector3(100, 3, 0) })
         {
             // The second view (a mirror's) sees the same, from far off: the order follows the first.
             ViewFrustum[] views = [View(eye, Vector3.Zero, fov: 120, far: 2000), View(new Vector3(0, 900, 1), Vector3.Zero, fov: 120, far: 2000)];
-            Assert.True(b.Select(views, gpuId: 9, all: true));
+            Assert.True(b.Select(views, gpuId: upload++, all: true));
             // The ranges in the order their first indices come in the packed buffer.
             ushort[] packed = b.PackedIndices.ToArray();
             float last = float.MinValue;
