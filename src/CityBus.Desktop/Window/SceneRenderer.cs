@@ -531,9 +531,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool layer = b.Material.Color.A == 255 && IsGroundLayer(b.Mesh.BoundsMin, b.Mesh.BoundsMax);
             // A layer's rank is its top, highest first.
             if (layer) d = -b.Mesh.BoundsMax.Y;
-            // Still geometry has the still lamps from the pool map, not from the loop.
-            int lights = _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax) & ~_bakedLights;
-            if (_pools.Ready && _pools.Bake!.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
+            // Still geometry has the still lamps from the pool map, not from the loop; overhead (a toll
+            // canopy, a bridge) it keeps them in the loop: the map holds no light for faces looking down.
+            bool overhead = b.Mesh.BoundsMin.Y > OverheadHeight;
+            int lights = _localLights.MaskFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax) & (overhead ? ~0 : ~_bakedLights);
+            if (!overhead && _pools.Ready && _pools.Bake!.Reaches(b.Mesh.BoundsMin, b.Mesh.BoundsMax)) lights |= PoolBit;
             Add(new DrawItem(d, b, null, Matrix4x4.Identity, lights) { GroundLayer = layer }, b.Material, ref nOpaque, ref nTransparent);
         }
         IReadOnlyList<MeshRenderer> dyn = batches.Dynamic;
@@ -558,6 +560,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(new DrawItem(d, null, mr, world, _localLights.MaskFor(centre, radius)), mat, ref nOpaque, ref nTransparent);
         }
     }
+
+    /// <summary>Height above which a still batch that lies wholly higher is lit from below (canopies, decks), not from the pool map.</summary>
+    internal const float OverheadHeight = 3;
 
     /// <summary>Height below which a static batch counts as a layer of the ground.</summary>
     internal const float GroundLayerHeight = 0.75f;
