@@ -34,6 +34,8 @@ public sealed class UiHintLabel : Component
     {
         _label = Owner.GetComponentInChildren<UiLabel>();
         _background = Owner.GetComponent<UiPanel>();
+        // At once, not at the first tick: a frame drawn before it would show an empty box.
+        FrameTick();
     }
 
     protected override void FrameTick()
