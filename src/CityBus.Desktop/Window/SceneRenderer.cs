@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _pooled;
     private readonly LitShader _spots;
     private readonly LitShader _lamps;
+    // Every variant above: the view's uniforms and forgetting lights go to each.
+    private readonly LitShader[] _variants;
     private readonly LampPools _pools;
     private readonly Shader _sky;
     private readonly EngineMesh _skyDome;
@@ -63,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pooled = new LitShader(LitVariant.Pools);
         _spots = new LitShader(LitVariant.Spots);
         _lamps = new LitShader(LitVariant.Lamps);
+        _variants = [_plain, _pooled, _spots, _lamps];
         _pools = new LampPools(log);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
@@ -148,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var camera = new EngineCameraState(Vector3.Zero, Vector3.UnitZ * -1, Vector3.UnitY, 60, 0.1f, 100, 1);
         Begin3D(camera);
-        SetFrameUniforms(app.Scenes.Active?.RenderSettings ?? app.Scenes.Kept.RenderSettings, Vector3.Zero, 100);
+        SetFrameUniforms(app.Scenes.Active?.RenderSettings ?? app.Scenes.Kept.RenderSettings, 100);
         DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
         WarmList(_activeBatches, 0);
         WarmList(_keptBatches, 0);
@@ -156,19 +159,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // mid-drive. The meshes are up already, so one draw per material is enough for that.
         FindCamera(app);
         _localLights.Clear();
-        _spots.ForgetLights();
-        _lamps.ForgetLights();
+        ForgetLights();
         if (HasLocalLights())
         {
-            _warmedMaterials.Clear();
-            WarmList(_activeBatches, -1, _warmedMaterials);
-            WarmList(_keptBatches, -1, _warmedMaterials);
-            _warmedMaterials.Clear();
-            WarmList(_activeBatches, PoolBit, _warmedMaterials);
-            WarmList(_keptBatches, PoolBit, _warmedMaterials);
-            _warmedMaterials.Clear();
-            WarmList(_activeBatches, 1 | PoolBit, _warmedMaterials);
-            WarmList(_keptBatches, 1 | PoolBit, _warmedMaterials);
+            // Every lamp (the full loop), the pool map alone, and a headlight over the map.
+            foreach (int lights in WarmLampMasks)
+            {
+                _warmedMaterials.Clear();
+                WarmList(_activeBatches, lights, _warmedMaterials);
+                WarmList(_keptBatches, lights, _warmedMaterials);
+            }
         }
         _particles.Begin();
         _particles.AddWarmUp();
@@ -181,6 +181,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly HashSet<EngineMaterial> _warmedMaterials = new(ReferenceEqualityComparer.Instance);
+    private static readonly int[] WarmLampMasks = [-1, PoolBit, 1 | PoolBit];
+
+    private void ForgetLights()
+    {
+        foreach (LitShader v in _variants) v.ForgetLights();
+    }
 
     /// <param name="once">When given, a material already in it is not drawn again.</param>
     private void WarmList(StaticBatches? batches, int lights, HashSet<EngineMaterial>? once = null)
@@ -291,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frustum.Set(state.View * projection, eye);
         PickLights(eye);
         if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
-        SetFrameUniforms(settings, eye, state.Far);
+        SetFrameUniforms(settings, state.Far);
 
         int nOpaque = 0, nTransparent = 0;
         _streamLights = 0;
@@ -412,8 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (l.Range > 0 && Visible(l.Transform.Position, l.Range)) _localLights.Offer(l, eye, baked && LampPools.Takes(l));
         }
         _bakedLights = _localLights.Baked;
-        _spots.ForgetLights();
-        _lamps.ForgetLights();
+        ForgetLights();
     }
 
     /// <summary>The still lamps lit this frame into the pool map; it is baked again only when they changed.</summary>
@@ -484,7 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float AmbientScale = 0.55f;
     private const float SunScale = 0.8f;
 
-    private void SetFrameUniforms(RenderSettings settings, Vector3 eye, float far)
+    private void SetFrameUniforms(RenderSettings settings, float far)
     {
         Light? light = MainLight();
         Vector3 dir = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Transform.Forward);
@@ -494,10 +499,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
         Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
         _fogRange = range;
-        _plain.SetView(dir, lightColor, ambient, Rgb(fog), range);
-        _pooled.SetView(dir, lightColor, ambient, Rgb(fog), range);
-        _spots.SetView(dir, lightColor, ambient, Rgb(fog), range);
-        _lamps.SetView(dir, lightColor, ambient, Rgb(fog), range);
+        foreach (LitShader v in _variants) v.SetView(dir, lightColor, ambient, Rgb(fog), range);
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 eye, float near, float far)
@@ -695,10 +697,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _particles.Dispose();
         _dynamicBatches.Dispose();
-        _plain.Dispose();
-        _pooled.Dispose();
-        _spots.Dispose();
-        _lamps.Dispose();
+        foreach (LitShader v in _variants) v.Dispose();
         _pools.Dispose();
         Raylib.UnloadShader(_sky);
     }
