@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Raylib_cs;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
@@ -31,17 +29,8 @@ public class FogDisplayTests
     public void Fog_starts_at_its_distance_reaches_its_colour_at_the_far_clip_and_follows_the_depth_along_the_view()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        string dir = Path.Combine(Path.GetTempPath(), $"citybus-fog-{Guid.NewGuid():N}");
-        string shot = Path.Combine(dir, "fog.png");
-        var log = new ListLogger();
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(log) });
         Camera cam = null!;
-        app.Scenes.AddExtra(new SceneDefinition("fog", scene => cam = Build(scene)));
-        app.Scenes.LoadNow("fog");
-        int rc = WindowHost.Run(app, new WindowOptions(Seconds: 20, ScreenshotPath: shot, ScreenshotAt: 100), new FrameProbe { MaxFrames = 20 });
-        Assert.Equal(0, rc);
-        Assert.True(File.Exists(shot), $"no screenshot; log: {string.Join(" | ", log.Lines)}");
-        Image img = Raylib.LoadImage(shot);
+        Image img = WindowShot.Take("fog", scene => cam = Build(scene), new FrameProbe { MaxFrames = 20 });
         try
         {
             var window = new Vector2(img.Width, img.Height);
@@ -57,7 +46,6 @@ public class FogDisplayTests
         finally
         {
             Raylib.UnloadImage(img);
-            Directory.Delete(dir, recursive: true);
         }
     }
 

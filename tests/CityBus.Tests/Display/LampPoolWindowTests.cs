@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Raylib_cs;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
@@ -84,13 +82,7 @@ public class LampPoolWindowTests
 
     private static Run Draw(bool still)
     {
-        string dir = Path.Combine(Path.GetTempPath(), $"citybus-pools-{Guid.NewGuid():N}");
-        string shot = Path.Combine(dir, "pool.png");
-        var log = new ListLogger();
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(log) });
         Camera cam = null!;
-        app.Scenes.AddExtra(new SceneDefinition("pool", scene => cam = Build(scene, still)));
-        app.Scenes.LoadNow("pool");
         int pointLoopDraws = 0;
         bool baked = false;
         var probe = new FrameProbe
@@ -102,16 +94,7 @@ public class LampPoolWindowTests
                 baked = session.Scene3D.Pools is not null;
             },
         };
-        int rc = WindowHost.Run(app, new WindowOptions(Seconds: 20, ScreenshotPath: shot, ScreenshotAt: 100), probe);
-        Assert.Equal(0, rc);
-        Assert.True(File.Exists(shot), $"no screenshot; log: {string.Join(" | ", log.Lines)}");
-        if (Environment.GetEnvironmentVariable("CITYBUS_TEST_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, still ? "pool-baked.png" : "pool-per-pixel.png"), overwrite: true);
-        }
-        Image img = Raylib.LoadImage(shot);
-        Directory.Delete(dir, recursive: true);
+        Image img = WindowShot.Take(still ? "pool-baked" : "pool-per-pixel", scene => cam = Build(scene, still), probe);
         return new Run(img, cam, pointLoopDraws, baked);
     }
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Raylib_cs;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
@@ -26,18 +24,10 @@ public class OverheadLampDisplayTests
     public void A_canopy_over_a_still_lamp_is_lit_from_below_while_the_road_takes_the_pool_map()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        string dir = Path.Combine(Path.GetTempPath(), $"citybus-canopy-{Guid.NewGuid():N}");
-        string shot = Path.Combine(dir, "canopy.png");
-        var log = new ListLogger();
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(log) });
         Camera cam = null!;
-        app.Scenes.AddExtra(new SceneDefinition("canopy", scene => cam = Build(scene)));
-        app.Scenes.LoadNow("canopy");
         bool baked = false;
         var probe = new FrameProbe { MaxFrames = 30, BeforeClose = session => baked = session.Scene3D.Pools is not null };
-        Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 20, ScreenshotPath: shot, ScreenshotAt: 100), probe));
-        Assert.True(File.Exists(shot), $"no screenshot; log: {string.Join(" | ", log.Lines)}");
-        Image img = Raylib.LoadImage(shot);
+        Image img = WindowShot.Take("canopy", scene => cam = Build(scene), probe);
         try
         {
             Assert.True(baked, "the still lamp was not baked into the pool map");
@@ -53,7 +43,6 @@ public class OverheadLampDisplayTests
         finally
         {
             Raylib.UnloadImage(img);
-            Directory.Delete(dir, recursive: true);
         }
     }
 
