@@ -204,6 +204,7 @@ public static class Program
         if (hudAbReport is not null) Console.WriteLine(hudAbReport);
         double ms(int i) => phases[i] * 1000 / Stopwatch.Frequency / Math.Max(1, phaseFrames);
         Console.WriteLine($"engine frame, mean ms: logic and physics {ms(0):0.00}, 3D submitted {ms(1):0.00}, UI submitted {ms(2):0.00}, present (the GPU's work) {ms(3):0.00}");
+        Console.WriteLine($"bare frames, mean ms: 3D submitted {bareStats.Submitted:0.00}, present {bareStats.Presented:0.00}; with the HUD: submitted {bareHudStats.Submitted:0.00}, present {bareHudStats.Presented:0.00}");
         if (sampler is not null)
         {
             Console.WriteLine("allocation samples (about one per 100 KB) by type during the measured frames:");
@@ -356,7 +357,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         long bytes0 = 0;
         int gen0 = 0;
-        long last = clock.ElapsedTicks;
+        long last = clock.ElapsedTicks, submitted = 0, presented = 0;
         for (int f = 0; f < warmup + times.Length; f++)
         {
             if (f == warmup)
@@ -365,14 +366,25 @@ public static class Program
                 gen0 = GC.CollectionCount(0);
             }
             Raylib.BeginDrawing();
+            long t0 = clock.ElapsedTicks;
             replay.Draw();
             if (hud) session.Ui.Draw(app.Ui);
+            long t1 = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long now = clock.ElapsedTicks;
-            if (f >= warmup) times[f - warmup] = (now - last) / (double)Stopwatch.Frequency;
+            if (f >= warmup)
+            {
+                times[f - warmup] = (now - last) / (double)Stopwatch.Frequency;
+                submitted += t1 - t0;
+                presented += now - t1;
+            }
             last = now;
         }
-        return new Stats(times, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0);
+        return new Stats(times, GC.GetAllocatedBytesForCurrentThread() - bytes0, GC.CollectionCount(0) - gen0)
+        {
+            Submitted = submitted * 1000.0 / Stopwatch.Frequency / times.Length,
+            Presented = presented * 1000.0 / Stopwatch.Frequency / times.Length,
+        };
     }
 
     private sealed class Stats
@@ -389,6 +401,11 @@ public static class Program
         }
 
         public double Mean { get; }
+
+        /// <summary>Of a bare replay's frame, mean ms: its draws submitted, and the rest (the GPU's work, presenting).</summary>
+        public double Submitted { get; init; }
+
+        public double Presented { get; init; }
         public double P50 { get; }
         public double P99 { get; }
         public double BytesPerFrame { get; }
