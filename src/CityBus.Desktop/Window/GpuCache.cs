@@ -29,6 +29,12 @@ internal sealed class GpuCache : IDisposable
     /// <summary>Raylib's 1x1 white texture, for materials and images without a texture.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>
+    /// Counts the uploads, refreshes and frees of GPU objects. Each of them rebinds or unbinds GL state
+    /// (the vertex array, the active unit's texture), which a drawer that keeps state between draws must then forget.
+    /// </summary>
+    public int Changes { get; private set; }
+
     public Raylib_cs.Mesh Mesh(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out MeshEntry? e))
@@ -37,6 +43,7 @@ internal sealed class GpuCache : IDisposable
             return e.Gpu;
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Changes++;
         e = new MeshEntry(Upload(mesh)) { LastUsed = Frame };
         _meshes.Add(mesh, e);
         MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -52,10 +59,12 @@ internal sealed class GpuCache : IDisposable
             if (e.Version != texture.Version)
             {
                 e.Version = texture.Version;
+                Changes++;
                 Refresh(e.Gpu, texture);
             }
             return e.Gpu;
         }
+        Changes++;
         e = new TextureEntry(Upload(texture), texture.Version) { LastUsed = Frame };
         _textures.Add(texture, e);
         return e.Gpu;
@@ -91,6 +100,7 @@ internal sealed class GpuCache : IDisposable
     public void Release(EngineMesh mesh)
     {
         if (!_meshes.Remove(mesh, out MeshEntry? e)) return;
+        Changes++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.UnloadMesh(e.Gpu);
         MeshReleaseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -106,6 +116,7 @@ internal sealed class GpuCache : IDisposable
         foreach (var (k, v) in _textures) if (v.LastUsed < frame) _textureScratch.Add(k);
         foreach (EngineTexture t in _textureScratch)
         {
+            Changes++;
             Raylib.UnloadTexture(_textures[t].Gpu);
             _textures.Remove(t);
         }

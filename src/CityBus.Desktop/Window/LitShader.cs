@@ -24,6 +24,13 @@ internal sealed unsafe class LitShader : IDisposable
     private const int NothingUploaded = int.MinValue;
     private int _lightMask = NothingUploaded;
     private RMaterial _material;
+    private readonly int _locMvp, _locModel, _locNormal, _locColor;
+    private bool _drawnOwn, _colorSet;
+    private Matrix4x4 _world, _viewProjection;
+    private Raylib_cs.Color _color;
+
+    /// <summary>The texture unit the pool map is bound to (the material's second map, as Raylib binds it).</summary>
+    public const int PoolMapUnit = (int)MaterialMapIndex.Metalness;
 
     public LitShader(LitVariant variant)
     {
@@ -58,6 +65,53 @@ internal sealed unsafe class LitShader : IDisposable
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = GpuCache.White;
         }
         _material.Shader = Shader;
+        _locMvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locColor = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        // The samplers' units never change: set once here, not for every draw.
+        int albedoUnit = 0, poolUnit = PoolMapUnit;
+        Raylib.SetShaderValue(Shader, Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &albedoUnit, ShaderUniformDataType.Int);
+        if (variant != LitVariant.Plain) Raylib.SetShaderValue(Shader, Shader.Locs[(int)ShaderLocationIndex.MapMetalness], &poolUnit, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The pool map's texture for the next draws (none for the plain variant).</summary>
+    public uint? PoolMapId => Variant == LitVariant.Plain ? null : _material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id;
+
+    /// <summary>
+    /// The draw's matrices (row vectors, as <see cref="Matrix4x4"/> composes them), unless the program
+    /// holds these already: still batches and streams all draw at the identity. The program must be bound.
+    /// </summary>
+    public void SetTransform(in Matrix4x4 world, in Matrix4x4 viewProjection)
+    {
+        if (_drawnOwn && world == _world && viewProjection == _viewProjection) return;
+        bool sameWorld = _drawnOwn && world == _world;
+        _world = world;
+        _viewProjection = viewProjection;
+        _drawnOwn = true;
+        // GLSL reads them as column vectors: the transposes of what row vectors compose.
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * viewProjection));
+        if (sameWorld) return;
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+        // Normals go by the inverse transpose of the model matrix; as GLSL reads it, that is the inverse.
+        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(world, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity);
+    }
+
+    /// <summary>The material's colour for the next draws, unless the program holds it already. The program must be bound.</summary>
+    public void SetColor(Raylib_cs.Color color)
+    {
+        if (_colorSet && color.R == _color.R && color.G == _color.G && color.B == _color.B && color.A == _color.A) return;
+        _color = color;
+        _colorSet = true;
+        var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Forgets the matrices and the colour uploaded: Raylib's DrawMesh set its own, or a new frame begins.</summary>
+    public void ForgetSurface()
+    {
+        _drawnOwn = false;
+        _colorSet = false;
     }
 
     public Shader Shader { get; }

@@ -4,35 +4,44 @@ using Raylib_cs;
 namespace CityBus.Desktop.Window;
 
 /// <summary>
-/// Draws the current frame's 3D view (overlays included) twice, once with the static batches' ranges
-/// picked as usual and once with every range of the batches not culled whole, and counts the pixels
-/// that differ: none, if the pick leaves out only what no view could show. For the frame bench and tests.
+/// Draws the current frame's 3D view (overlays included) twice, one way and another, and counts the
+/// pixels that differ. For the frame bench and tests: picking the static batches' ranges, and keeping
+/// the GL state between draws, must change no pixel.
 /// </summary>
 internal static class RangePickCheck
 {
-    public static unsafe (int Differ, int PickedTriangles, int WholeTriangles) Compare(WindowSession session, App app)
+    /// <summary>Ranges picked as usual against every range of the batches not culled whole.</summary>
+    public static (int Differ, int PickedTriangles, int WholeTriangles) Compare(WindowSession session, App app) =>
+        Compare(session, app, whole => session.Scene3D.WholeBatches = whole);
+
+    /// <summary>Meshes drawn keeping the GL state against drawn through Raylib's DrawMesh.</summary>
+    public static int CompareDrawers(WindowSession session, App app) =>
+        Compare(session, app, reference => MeshDrawer.Reference = reference).Differ;
+
+    /// <param name="other">Called with true before the second picture, with false before the first and after the second.</param>
+    private static unsafe (int Differ, int TrianglesFirst, int TrianglesOther) Compare(WindowSession session, App app, Action<bool> other)
     {
-        Image Shot(bool whole)
+        Image Shot(bool second)
         {
-            session.Scene3D.WholeBatches = whole;
+            other(second);
             Raylib.BeginDrawing();
             session.Scene3D.Draw(app, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             // Read before the buffers swap: the picture just drawn.
             Image image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
-            session.Scene3D.WholeBatches = false;
+            other(false);
             return image;
         }
-        Image picked = Shot(false);
-        int pickedTriangles = session.Scene3D.TrianglesDrawn;
-        Image whole = Shot(true);
-        int wholeTriangles = session.Scene3D.TrianglesDrawn;
-        int differ = 0, pixels = picked.Width * picked.Height;
-        byte* a = (byte*)picked.Data, b = (byte*)whole.Data;
+        Image first = Shot(false);
+        int firstTriangles = session.Scene3D.TrianglesDrawn;
+        Image second = Shot(true);
+        int secondTriangles = session.Scene3D.TrianglesDrawn;
+        int differ = 0, pixels = first.Width * first.Height;
+        byte* a = (byte*)first.Data, b = (byte*)second.Data;
         for (int i = 0; i < pixels; i++)
             if (a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2]) differ++;
-        Raylib.UnloadImage(picked);
-        Raylib.UnloadImage(whole);
-        return (differ, pickedTriangles, wholeTriangles);
+        Raylib.UnloadImage(first);
+        Raylib.UnloadImage(second);
+        return (differ, firstTriangles, secondTriangles);
     }
 }

@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Halo> _halos = new();
     private readonly List<EngineCamera> _overlays = new();
     private readonly ParticleBatch _particles;
+    private readonly MeshDrawer _drawer;
     private readonly DynamicBatches _dynamicBatches = new();
     private readonly LocalLightSet _localLights = new();
     // In a draw's light mask: the draw is still and lies where the pool map has light.
@@ -78,6 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome();
         _particles = new ParticleBatch();
+        _drawer = new MeshDrawer(gpu);
     }
 
     /// <summary>When set, every draw of the next frames is recorded here (the frame benchmark replays them).</summary>
@@ -146,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         UpdateBatches(_activeBatches);
         UpdateBatches(_keptBatches);
+        ForgetDrawState();
         RenderTexture2D rt = Raylib.LoadRenderTexture(32, 32);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -173,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Begin();
         _particles.AddWarmUp();
         _particles.Upload();
+        _drawer.End();
         _particles.Draw(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector2.Zero);
         _particles.Begin();
         Raylib.EndMode3D();
@@ -182,6 +186,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly HashSet<EngineMaterial> _warmedMaterials = new(ReferenceEqualityComparer.Instance);
     private static readonly int[] WarmLampMasks = [-1, PoolBit, 1 | PoolBit];
+
+    /// <summary>Nothing is taken as bound or uploaded by the drawer: Raylib may have drawn with the variants in between (the frame bench's replays do).</summary>
+    private void ForgetDrawState()
+    {
+        _drawer.Forget();
+        foreach (LitShader v in _variants) v.ForgetSurface();
+    }
 
     private void ForgetLights()
     {
@@ -216,6 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MovingDrawCalls = 0;
         Culled = 0;
         ViewCount = 0;
+        ForgetDrawState();
         Scene? active = app.Scenes.Active;
         UpdateBatches(_activeBatches);
         UpdateBatches(_keptBatches);
@@ -317,9 +329,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MovingDrawCalls += _dynamicBatches.Count;
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         // Last of the opaque pass: the depth test leaves it only the pixels the scene left open.
+        _drawer.End();
         DrawSky(sky, eye, state.Near, state.Far);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
+        _drawer.End();
         Array.Clear(_opaque, 0, nOpaque);
         Array.Clear(_transparent, 0, nTransparent);
         if (cam.Mirrored) Rlgl.SetCullFace(1);
@@ -630,22 +644,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shader.Variant == LitVariant.Lamps) PointLampDrawCalls++;
         }
         else if (shader.Variant == LitVariant.Pools) PoolDrawCalls++;
-        ref RMaterial m = ref shader.Material;
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material.MainTexture);
-        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-        Raylib.DrawMesh(mesh, m, Matrix4x4.Transpose(world));
+        Raylib_cs.Texture2D texture = _gpu.Texture(material.MainTexture);
+        Raylib_cs.Color color = ToRaylib(material.Color);
+        _drawer.Draw(mesh, shader, texture, color, world);
         TrianglesDrawn += mesh.TriangleCount;
-        if (_recordView) Recording?.Add(new RecordedDraw(mesh, m, m.Maps[(int)MaterialMapIndex.Albedo].Texture,
-            m.Maps[(int)MaterialMapIndex.Albedo].Color, Matrix4x4.Transpose(world), IsSky: false));
+        if (_recordView) Recording?.Add(new RecordedDraw(mesh, shader.Material, texture, color, Matrix4x4.Transpose(world), IsSky: false));
         DrawCalls++;
     }
 
     // ---- camera and frustum ------------------------------------------------------------------
 
-    private static void Begin3D(in EngineCameraState c) => Begin3D(c.View, c.Projection);
+    private void Begin3D(in EngineCameraState c) => Begin3D(c.View, c.Projection);
 
-    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
     {
+        _drawer.ViewProjection = view * projection;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -1,0 +1,60 @@
+using CityBus.Desktop.Launch;
+using CityBus.Desktop.Window;
+using CityBus.Game;
+using CityBus.Game.Flow;
+using CityBus.Game.Packages.Ads;
+
+namespace CityBus.Tests.Display;
+
+[Collection("Window")]
+public class MeshDrawerDisplayTests
+{
+    /// <summary>
+    /// A real level's frame drawn keeping the GL state between draws gives the same pixels as drawn
+    /// through Raylib's DrawMesh: every texture, colour and matrix (moving parts turned and scaled, the
+    /// mirror's flipped view) and, at night with the headlights on, the lamp and pool-map variants with
+    /// their second texture.
+    /// </summary>
+    [Theory]
+    [InlineData(Modes.Pick, 1, true)]
+    [InlineData(Modes.Pick, 2, false)]
+    [InlineData(Modes.Parking, 1, false)]
+    public void Keeping_the_draw_state_changes_no_pixel_of_a_level(int mode, int number, bool mirror)
+    {
+        if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
+        var app = CityBusRun.Create();
+        app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
+        CityBus.Content.GameContent.Register(app);
+        Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        int differ = -1, views = 0, lampDraws = 0, poolDraws = 0;
+        var probe = new FrameProbe
+        {
+            MaxFrames = 60,
+            AfterFrame = (frame, _) =>
+            {
+                if (frame != 5) return;
+                if (mirror) app.Scenes.Active!.Find("cam_cube")!.SetActive(true);
+                if (CityBus.Content.Level.GameplayScene.PartsOf(app.Scenes.Active!)?.Gameplay is { } gameplay) gameplay.headlights();
+            },
+            BeforeClose = session =>
+            {
+                differ = RangePickCheck.CompareDrawers(session, app);
+                views = session.Scene3D.ViewCount;
+                lampDraws = session.Scene3D.LampDrawCalls;
+                poolDraws = session.Scene3D.PoolDrawCalls;
+            },
+        };
+        try
+        {
+            Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 60, TargetFps: 0), probe));
+        }
+        finally
+        {
+            MeshDrawer.Reference = false;
+        }
+        Assert.Equal(mirror ? 2 : 1, views);
+        Assert.Equal(0, differ);
+        Assert.True(lampDraws > 0, "no draw took the headlights' variant");
+        if (number == 2) Assert.True(poolDraws > 0, "no draw took the pool map at night");
+    }
+}
