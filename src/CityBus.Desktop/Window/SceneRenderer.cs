@@ -31,10 +31,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Every variant above: the view's uniforms and forgetting lights go to each.
     private readonly LitShader[] _variants;
     private readonly LampPools _pools;
-    private readonly Shader _sky;
-    private readonly EngineMesh _skyDome;
-    private RMaterial _skyMaterial;
-    private readonly int _locSkyTop, _locSkyHorizon, _locSkyBottom, _locStars;
+    private readonly SkyShader _daySky;
+    private readonly SkyShader _starrySky;
+    private readonly EngineMesh _skyTriangle;
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<ParticleEffect> _effects = new();
@@ -68,16 +67,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lamps = new LitShader(LitVariant.Lamps);
         _variants = [_plain, _pooled, _spots, _lamps];
         _pools = new LampPools(log);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
-        _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _locSkyBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
-        _locStars = Raylib.GetShaderLocation(_sky, "stars");
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
-        _skyDome = SkyDome();
+        _daySky = new SkyShader(stars: false);
+        _starrySky = new SkyShader(stars: true);
+        _skyTriangle = SkyTriangle();
         _particles = new ParticleBatch();
         _drawer = new MeshDrawer(gpu);
     }
@@ -155,7 +147,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = new EngineCameraState(Vector3.Zero, Vector3.UnitZ * -1, Vector3.UnitY, 60, 0.1f, 100, 1);
         Begin3D(camera);
         SetFrameUniforms(app.Scenes.Active?.RenderSettings ?? app.Scenes.Kept.RenderSettings, 100);
-        DrawSky(app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky, Vector3.Zero, 0.1f, 100);
+        // Both skies: a level may turn to night (or day) mid-drive.
+        SkyMaterial warmSky = app.Scenes.Active?.RenderSettings.Sky ?? DefaultSky;
+        DrawSky(warmSky, Vector3.Zero, stars: false);
+        DrawSky(warmSky, Vector3.Zero, stars: true);
         WarmList(_activeBatches, 0);
         WarmList(_keptBatches, 0);
         // A scene with lamps meets the lamp shader too; its first draws would otherwise pay for it
@@ -330,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < nOpaque; i++) DrawItemNow(in _opaque[i]);
         // Last of the opaque pass: the depth test leaves it only the pixels the scene left open.
         _drawer.End();
-        DrawSky(sky, eye, state.Near, state.Far);
+        DrawSky(sky, eye, sky.Stars);
         if (_particles.Draw(eye, cam.Transform.Right, cam.Transform.Up, _fogRange)) DrawCalls++;
         for (int i = 0; i < nTransparent; i++) DrawItemNow(in _transparent[i]);
         _drawer.End();
@@ -516,20 +511,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (LitShader v in _variants) v.SetView(dir, lightColor, ambient, Rgb(fog), range);
     }
 
-    private void DrawSky(SkyMaterial sky, Vector3 eye, float near, float far)
+    /// <summary>The sky of the view set up by the last <see cref="Begin3D(in Matrix4x4, in Matrix4x4)"/>, from <paramref name="eye"/>.</summary>
+    private void DrawSky(SkyMaterial sky, Vector3 eye, bool stars)
     {
-        SetVec3(_sky, _locSkyTop, Rgb(sky.Top));
-        SetVec3(_sky, _locSkyHorizon, Rgb(sky.Horizon));
-        SetVec3(_sky, _locSkyBottom, Rgb(sky.Bottom));
-        float stars = sky.Stars ? 1 : 0;
-        Raylib.SetShaderValue(_sky, _locStars, &stars, ShaderUniformDataType.Float);
+        SkyShader shader = stars ? _starrySky : _daySky;
+        shader.Set(Rgb(sky.Top), Rgb(sky.Horizon), Rgb(sky.Bottom), _drawer.ViewProjection, eye);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // The dome sits between the clip planes; its shader puts it on the far plane, so its size does not matter otherwise.
-        float scale = (near + far) / 2 / 10;
-        Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
-        Raylib.DrawMesh(_gpu.Mesh(_skyDome), _skyMaterial, model);
-        if (_recordView) Recording?.Add(new RecordedDraw(_gpu.Mesh(_skyDome), _skyMaterial, GpuCache.White, Raylib_cs.Color.White, model, IsSky: true));
+        Raylib_cs.Mesh triangle = _gpu.Mesh(_skyTriangle);
+        Raylib.DrawMesh(triangle, shader.Material, Matrix4x4.Identity);
+        if (_recordView) Recording?.Add(new RecordedDraw(triangle, shader.Material, GpuCache.White, Raylib_cs.Color.White, Matrix4x4.Identity, IsSky: true));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         DrawCalls++;
@@ -681,28 +672,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static Raylib_cs.Color ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
 
-    private static EngineMesh SkyDome()
+    /// <summary>One triangle over the whole of clip space (x and y from -1 to 1), whatever the view.</summary>
+    private static EngineMesh SkyTriangle()
     {
-        const int rings = 16, segments = 32;
-        const float r = 10;
-        var b = new MeshBuilder("sky dome");
-        for (int y = 0; y <= rings; y++)
-        {
-            float v = y / (float)rings, phi = MathF.PI * v;
-            for (int x = 0; x <= segments; x++)
-            {
-                float u = x / (float)segments, theta = MathF.Tau * u;
-                var p = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                b.Vertex(p * r, -p, new Vector2(u, v));
-            }
-        }
-        for (int y = 0; y < rings; y++)
-            for (int x = 0; x < segments; x++)
-            {
-                int a = y * (segments + 1) + x, c = a + segments + 1;
-                b.Triangle(a, c, a + 1);
-                b.Triangle(a + 1, c, c + 1);
-            }
+        var b = new MeshBuilder("sky");
+        b.Vertex(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero);
+        b.Vertex(new Vector3(3, -1, 0), Vector3.UnitZ, Vector2.UnitX);
+        b.Vertex(new Vector3(-1, 3, 0), Vector3.UnitZ, Vector2.UnitY);
+        b.Triangle(0, 1, 2);
         return b.Build();
     }
 
@@ -712,7 +689,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamicBatches.Dispose();
         foreach (LitShader v in _variants) v.Dispose();
         _pools.Dispose();
-        Raylib.UnloadShader(_sky);
+        _daySky.Dispose();
+        _starrySky.Dispose();
     }
 
     // Near to far (or far to near), ties broken by the order of collection: a total order, so the

@@ -236,43 +236,49 @@ internal static class Shaders
         }
         """;
 
+    // One triangle over the whole window: clip x and y straight from the vertex, just inside the far
+    // plane, so that drawn after the opaque scene with the depth test on it shades only the pixels
+    // nothing else covered. The way from the eye is affine in clip x and y, so it is interpolated exactly.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
+        uniform vec3 ray;
+        uniform vec3 rayX;
+        uniform vec3 rayY;
         out vec3 direction;
         void main()
         {
-            direction = vertexPosition;
-            // Just inside the far plane: drawn after the opaque scene with the depth test on, the sky
-            // shades only the pixels nothing else covered.
-            vec4 p = mvp * vec4(vertexPosition, 1.0);
-            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+            direction = ray + rayX * vertexPosition.x + rayY * vertexPosition.y;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    // One pow for either half of the sky: a software renderer runs both sides of a choice for every
+    // pixel, so the choice picks the exponent and the far colour, not the result. Stars only in the
+    // variant for a sky that has them.
+    public static string SkyFragment(bool stars) => "#version 330\n" + (stars ? "#define STARS\n" : "") + SkyFragmentBody;
+
+    private const string SkyFragmentBody = """
         in vec3 direction;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
-        uniform float stars;
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(direction);
             float y = d.y;
-            vec3 c = y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
-                : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
-            if (stars > 0.5 && y > 0.03)
+            bool up = y >= 0.0;
+            vec3 c = mix(skyHorizon, up ? skyTop : skyBottom, pow(min(abs(y), 1.0), up ? 0.55 : 0.35));
+        #ifdef STARS
+            if (y > 0.03)
             {
                 vec3 cell = floor(d * 260.0);
                 float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 45.164))) * 43758.5453);
                 float star = smoothstep(0.9965, 1.0, h) * smoothstep(0.03, 0.3, y);
                 c += vec3(star);
             }
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
