@@ -10,9 +10,26 @@ namespace CityBus.Desktop.Window;
 /// </summary>
 internal static class RangePickCheck
 {
-    /// <summary>Ranges picked as usual against every range of the batches not culled whole.</summary>
-    public static (int Differ, int PickedTriangles, int WholeTriangles) Compare(WindowSession session, App app) =>
-        Compare(session, app, whole => session.Scene3D.WholeBatches = whole);
+    /// <summary>
+    /// Ranges picked as usual against every range of the batches not culled whole; flat detail too
+    /// small to show is kept in both, since leaving it out changes a few pixels by design.
+    /// </summary>
+    public static (int Differ, int PickedTriangles, int WholeTriangles) Compare(WindowSession session, App app)
+    {
+        session.Scene3D.FlatDetails = false;
+        try
+        {
+            return Compare(session, app, whole => session.Scene3D.WholeBatches = whole);
+        }
+        finally
+        {
+            session.Scene3D.FlatDetails = true;
+        }
+    }
+
+    /// <summary>With flat detail too small to show left out against kept: the pixels that differ, and the triangles submitted each way.</summary>
+    public static (int Differ, int WithoutTriangles, int WithTriangles) CompareFlatDetails(WindowSession session, App app) =>
+        Compare(session, app, keep => session.Scene3D.FlatDetails = !keep);
 
     /// <summary>Meshes drawn keeping the GL state against drawn through Raylib's DrawMesh.</summary>
     public static int CompareDrawers(WindowSession session, App app) =>

@@ -80,6 +80,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every range of every static batch the view does not cull whole (to check that picking ranges changes no pixel).</summary>
     internal bool WholeBatches { get; set; }
 
+    /// <summary>Leaves out flat detail too small to show (see <see cref="FlatDetail"/>); off, to check that the rest of the pick changes no pixel.</summary>
+    internal bool FlatDetails { get; set; } = true;
+
     /// <summary>The camera matrices of the last frame, in Raylib's layout.</summary>
     internal (Matrix4x4 View, Matrix4x4 Projection) LastMatrices { get; private set; }
 
@@ -349,20 +352,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int n = 0;
         var window = new Vector2(width, height);
-        if (main is not null) SetView(n++, StateOf(main, width, height));
+        if (main is not null) SetView(n++, StateOf(main, width, height), height);
         for (int i = 0; i < _overlays.Count; i++)
         {
             var (_, _, w, h) = _overlays[i].Viewport.ToPixels(window);
-            SetView(n++, StateOf(_overlays[i], Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h))));
+            int ih = Math.Max(1, (int)MathF.Round(h));
+            SetView(n++, StateOf(_overlays[i], Math.Max(1, (int)MathF.Round(w)), ih), ih);
         }
         Select(_activeBatches, n);
         Select(_keptBatches, n);
     }
 
-    private void SetView(int i, in EngineCameraState state)
+    /// <param name="pixelHeight">The view's height in pixels: flat detail is left out by its size on the screen.</param>
+    private void SetView(int i, in EngineCameraState state, int pixelHeight)
     {
         if (i == _views.Length) Array.Resize(ref _views, i * 2);
-        (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye);
+        float pixelsPerRadian = FlatDetails ? state.Projection.M22 * pixelHeight / 2 : 0;
+        (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye, pixelsPerRadian);
     }
 
     private void Select(StaticBatches? batches, int views)

@@ -144,7 +144,11 @@ internal sealed class StaticBatch
 /// of Facing . p over its corners: an eye behind every one of those planes sees only their backs,
 /// which the GPU culls, so the run need not be submitted at all. Facing is zero for a mixed run.
 /// </summary>
-internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack);
+/// <see cref="DetailLength"/> and <see cref="DetailHeight"/>, when set, bound the objects the run holds: flat
+/// things lying on the ground (markings, kerbs, paving), which a view leaves out once they would be
+/// under half a pixel tall (see <see cref="FlatDetail"/>); <see cref="Bottom"/> is the run's lowest point.
+internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack,
+    float DetailLength = 0, float DetailHeight = 0, float Bottom = 0);
 
 /// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
 internal sealed class ViewFrustum
@@ -158,9 +162,13 @@ internal sealed class ViewFrustum
     /// <summary>Left, right, bottom, top, near, far.</summary>
     public ReadOnlySpan<Plane> Planes => _planes;
 
-    /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye.</summary>
-    public void Set(in Matrix4x4 viewProjection, Vector3 eye)
+    /// <summary>Pixels a radian spans at the middle of the view; 0 leaves no flat detail out.</summary>
+    public float PixelsPerRadian { get; private set; }
+
+    /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye; <paramref name="pixelsPerRadian"/> for leaving flat detail out.</summary>
+    public void Set(in Matrix4x4 viewProjection, Vector3 eye, float pixelsPerRadian = 0)
     {
+        PixelsPerRadian = pixelsPerRadian;
         Matrix4x4 m = viewProjection;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -182,10 +190,11 @@ internal sealed class ViewFrustum
         return true;
     }
 
-    /// <summary>In the frustum, and not a run of faces all turned away from the eye.</summary>
+    /// <summary>In the frustum, not a run of faces all turned away from the eye, and not flat detail too small to show.</summary>
     public bool Sees(in MeshRange range)
     {
         if (!Sees(range.Centre, range.Radius)) return false;
+        if (range.DetailLength > 0 && PixelsPerRadian > 0 && !FlatDetail.Shows(range, Eye, PixelsPerRadian)) return false;
         if (range.Facing == Vector3.Zero) return true;
         // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
         // one is a back face. A centimetre to spare, for faces seen almost edge on.
@@ -766,21 +775,21 @@ internal sealed class StaticBatches
     }
 
     /// <summary>
-    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in and
-    /// the axis they face along (if any), each run one range bounded by its own vertices; triangles and their
-    /// winding are kept, only their order changes.
+    /// The merged mesh with its triangles sorted by the square of the ground their centre lies in, the
+    /// axis they face along (if any) and their own flat-detail class (<see cref="FlatDetail"/>), each
+    /// run one range bounded by its own vertices; triangles and their winding are kept, only their order changes.
     /// </summary>
     private static StaticBatch Sorted(ChunkKey key, Mesh mesh)
     {
         Vector3[] p = mesh.Positions;
         ushort[] idx = mesh.Indices;
         int n = idx.Length / 3;
-        var keys = new (int X, int Z, int Face, int Order)[n];
+        var keys = new (int X, int Z, int Face, byte Detail, int Order)[n];
         for (int t = 0; t < n; t++)
         {
             Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
             Vector3 centroid = (a + b + c) / 3;
-            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), t);
+            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), FlatDetail.ClassOf(a, b, c), t);
         }
         Array.Sort(keys);
         var sorted = new ushort[idx.Length];
@@ -794,7 +803,7 @@ internal sealed class StaticBatches
         var ranges = new List<MeshRange>();
         for (int start = 0, t = 1; t <= n; t++)
         {
-            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Face == keys[start].Face) continue;
+            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Face == keys[start].Face && keys[t].Detail == keys[start].Detail) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             Vector3 facing = keys[start].Face < Axes.Length ? Axes[keys[start].Face] : Vector3.Zero;
             float plane = float.MaxValue, slack = 0;
@@ -807,7 +816,8 @@ internal sealed class StaticBatches
                 if (i % 3 == 0) slack = MathF.Max(slack, (Vector3.Normalize(Vector3.Cross(p[sorted[i + 1]] - v, p[sorted[i + 2]] - v)) - facing).Length());
             }
             if (facing == Vector3.Zero) plane = slack = 0;
-            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack));
+            (float length, float height) = FlatDetail.SizeOf(keys[start].Detail);
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack, length, height, min.Y));
             start = t;
         }
         var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);

@@ -45,4 +45,35 @@ public class RangePickWindowTests
         Assert.Equal(0, result.Differ);
         Assert.True(result.Picked < result.Whole * 0.9, $"{result.Picked} of {result.Whole} triangles submitted");
     }
+
+    /// <summary>
+    /// Leaving out low, flat triangles once they stand under half a pixel tall submits far fewer
+    /// triangles of a real level's frame (day and night) and changes almost no pixel: a few dozen,
+    /// where a far marking or kerb edge no longer covers a pixel's centre.
+    /// </summary>
+    [Theory]
+    [InlineData(Modes.Pick, 1)]
+    [InlineData(Modes.Pick, 2)]
+    public void Leaving_out_flat_detail_too_small_to_show_changes_almost_no_pixel(int mode, int number)
+    {
+        if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
+        var app = CityBusRun.Create();
+        app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
+        CityBus.Content.GameContent.Register(app);
+        Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        (int Differ, int Without, int With) result = default;
+        int pixels = 0;
+        var probe = new FrameProbe
+        {
+            MaxFrames = 40,
+            BeforeClose = session =>
+            {
+                result = RangePickCheck.CompareFlatDetails(session, app);
+                pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
+            },
+        };
+        Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 60, TargetFps: 0), probe));
+        Assert.True(result.Differ <= pixels / 5000, $"{result.Differ} of {pixels} pixels differ");
+        Assert.True(result.Without < result.With * 0.9, $"{result.Without} of {result.With} triangles submitted");
+    }
 }

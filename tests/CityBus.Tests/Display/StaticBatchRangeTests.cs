@@ -30,6 +30,15 @@ public class StaticBatchRangeTests
             }
             SceneObject road = s.CreateObject("road", root);
             road.AddComponent(new MeshRenderer { Mesh = Meshes.Plane(8, 240), Material = Grey, IsStatic = true });
+            // Markings and kerbs: low and flat, the flat detail a view may leave out far off.
+            for (int i = 0; i < 80; i++)
+            {
+                SceneObject mark = s.CreateObject("marking", root);
+                mark.Transform.LocalPosition = new Vector3(rng.Next(-150, 150), 0.01f, rng.Next(-150, 150));
+                mark.Transform.LocalEulerAngles = new Vector3(0, rng.Next(0, 180), 0);
+                Mesh mesh = i % 3 == 0 ? Meshes.Box(new Vector3(rng.Next(2, 30), 0.15f, 0.3f)) : Meshes.Plane(rng.Next(1, 12) * 0.25f, rng.Next(1, 12) * 0.5f);
+                mark.AddComponent(new MeshRenderer { Mesh = mesh, Material = Grey, IsStatic = true });
+            }
         }));
         Scene scene = app.Scenes.LoadNow("t");
         var batches = new StaticBatches(scene, runMerge: StaticBatches.Inline);
@@ -97,12 +106,12 @@ public class StaticBatchRangeTests
         Assert.True(facingRanges > 20, $"only {facingRanges} ranges that face one way");
     }
 
-    /// <summary>From <paramref name="eye"/> looking at <paramref name="target"/>, as the renderer frames a view.</summary>
-    private static ViewFrustum View(Vector3 eye, Vector3 target, float fov = 60, float far = 300, float aspect = 16 / 9f)
+    /// <summary>From <paramref name="eye"/> looking at <paramref name="target"/>, as the renderer frames a view; <paramref name="pixelHeight"/> above 0 leaves flat detail out as a window that tall does.</summary>
+    private static ViewFrustum View(Vector3 eye, Vector3 target, float fov = 60, float far = 300, float aspect = 16 / 9f, int pixelHeight = 0)
     {
         var state = new EngineCameraState(eye, Vector3.Normalize(target - eye), Vector3.UnitY, fov, 0.1f, far, aspect);
         var v = new ViewFrustum();
-        v.Set(state.View * state.Projection, eye);
+        v.Set(state.View * state.Projection, eye, state.Projection.M22 * pixelHeight / 2);
         return v;
     }
 
@@ -158,6 +167,88 @@ public class StaticBatchRangeTests
             }
         }
         Assert.True(drawn < total / 2, $"{drawn} of {total} triangles drawn");
+    }
+
+    /// <summary>How tall a low triangle stands on the screen from an eye: its own height over its distance, and its length foreshortened.</summary>
+    private static float PixelsTall(ViewFrustum view, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 min = Vector3.Min(a, Vector3.Min(b, c)), max = Vector3.Max(a, Vector3.Max(b, c));
+        Vector3 nearest = Vector3.Clamp(view.Eye, min, max);
+        float d = MathF.Max(Vector3.Distance(view.Eye, nearest), 0.01f);
+        float length = MathF.Max(max.X - min.X, max.Z - min.Z), above = MathF.Max(view.Eye.Y - max.Y, 0);
+        return ((max.Y - min.Y) / d + length * above / (d * d)) * view.PixelsPerRadian;
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Flat_detail_is_left_out_only_where_it_would_stand_under_half_a_pixel(int seed)
+    {
+        StaticBatches batches = Street(seed);
+        var rng = new Random(seed);
+        int withDetail = 0, without = 0, leftOut = 0;
+        for (int round = 0; round < 10; round++)
+        {
+            var eye = new Vector3(rng.Next(-100, 100), rng.Next(1, 40) * 0.25f, rng.Next(-100, 100));
+            var target = new Vector3(rng.Next(-150, 150), 0, rng.Next(-150, 150));
+            ViewFrustum[] plain = [View(eye, target, far: 450)], sized = [View(eye, target, far: 450, pixelHeight: 720)];
+            var state = new EngineCameraState(eye, Vector3.Normalize(target - eye), Vector3.UnitY, 60, 0.1f, 450, 16 / 9f);
+            Matrix4x4 vp = state.View * state.Projection;
+            foreach (StaticBatch b in batches.Batches)
+            {
+                b.Select(plain, gpuId: 1);
+                without += b.DrawIndexCount / 3;
+                b.Select(sized, gpuId: 1);
+                withDetail += b.DrawIndexCount / 3;
+                var picked = new HashSet<string>(Triangles(b.Mesh, b.DrawIndexCount == 0 ? [] : b.PackedIndices[..b.DrawIndexCount], Matrix4x4.Identity));
+                ushort[] all = b.Mesh.Indices;
+                for (int i = 0; i < all.Length; i += 3)
+                {
+                    Vector3 p0 = b.Mesh.Positions[all[i]], p1 = b.Mesh.Positions[all[i + 1]], p2 = b.Mesh.Positions[all[i + 2]];
+                    if (!Shows(sized[0], vp, p0, p1, p2)) continue;
+                    bool tall = FlatDetail.ClassOf(p0, p1, p2) == 0 || PixelsTall(sized[0], p0, p1, p2) >= FlatDetail.MinPixels;
+                    if (tall) Assert.Contains(Tri(p0, p1, p2), picked);
+                    else if (!picked.Contains(Tri(p0, p1, p2))) leftOut++;
+                }
+            }
+        }
+        Assert.True(leftOut > 0 && withDetail < without, $"flat detail never left out ({withDetail} of {without} triangles drawn)");
+    }
+
+    [Theory]
+    // A 4 m marking 0.1 m high seen from 3 m up, and from below its top (its height alone counts).
+    [InlineData(3f, 4f, 0.1f)]
+    [InlineData(-1f, 4f, 0.1f)]
+    [InlineData(1.5f, 1f, 0.4f)]
+    public void A_flat_run_shows_up_to_the_distance_where_it_stands_half_a_pixel_tall(float eyeHeight, float length, float height)
+    {
+        const float ppr = 623;
+        // Half a pixel: height / d + length * eyeHeight / d^2 = MinPixels / ppr, solved for d.
+        float m = FlatDetail.MinPixels / ppr, above = MathF.Max(eyeHeight, 0);
+        float limit = (height + MathF.Sqrt(height * height + 4 * m * length * above)) / (2 * m);
+        MeshRange At(float d) => new(0, 3, new Vector3(d, 0, 0), 0, Vector3.Zero, 0, 0, length, height, Bottom: 0);
+        var eye = new Vector3(0, eyeHeight, 0);
+        // The eye is eyeHeight off the ground: the distance to the run is measured from it.
+        float Along(float d) => MathF.Sqrt(MathF.Max(d * d - eyeHeight * eyeHeight, 0));
+        Assert.True(FlatDetail.Shows(At(Along(limit * 0.99f)), eye, ppr));
+        Assert.False(FlatDetail.Shows(At(Along(limit * 1.01f)), eye, ppr));
+        Assert.True(FlatDetail.Shows(At(0), eye, ppr));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 3, 0, 0, 0, 0, 0.2f, 1)]      // a 3 m marking: lies flat, up to 4 m
+    [InlineData(0, 0, 0, 0, 0.3f, 0, 0, 0, 20, 1)]    // a kerb's side, 20 m long, up to 0.4 m high
+    [InlineData(0, 0, 0, 0, 2, 0, 1, 0, 0, 0)]        // a wall: too high
+    [InlineData(0, 0, 0, 100, 0, 0, 0, 0, 100, 0)]    // the ground: too long
+    public void Only_low_short_triangles_are_flat_detail(float ax, float ay, float az, float bx, float by, float bz, float cx, float cy, float cz, int flat)
+    {
+        byte c = FlatDetail.ClassOf(new Vector3(ax, ay, az), new Vector3(bx, by, bz), new Vector3(cx, cy, cz));
+        Assert.Equal(flat == 1, c != 0);
+        if (c == 0) return;
+        (float length, float height) = FlatDetail.SizeOf(c);
+        Assert.True(length >= MathF.Max(MathF.Max(MathF.Abs(bx - ax), MathF.Abs(cx - ax)), MathF.Max(MathF.Abs(bz - az), MathF.Abs(cz - az))));
+        Assert.True(height >= MathF.Max(MathF.Abs(by - ay), MathF.Abs(cy - ay)));
+        Assert.Equal(0, FlatDetail.ClassOf(new Vector3(float.NaN), Vector3.Zero, Vector3.One));
     }
 
     [Fact]
