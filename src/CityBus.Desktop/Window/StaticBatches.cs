@@ -824,17 +824,45 @@ internal sealed class StaticBatches
         return new StaticBatch(key.Root, key.Material, m, ranges.ToArray());
     }
 
-    private static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+    // The six axes (faces lying exactly along one, with no slack), then the 26 ways to a cube's faces,
+    // edges and corners (leaning faces, each run within about 27 degrees of its way), then none.
+    private static readonly Vector3[] Axes = BuildAxes();
+    private const int ExactAxes = 6;
 
-    /// <summary>The axis a triangle's normal lies along (index into <see cref="Axes"/>), or past them for one that leans or has no area.</summary>
+    private static Vector3[] BuildAxes()
+    {
+        var axes = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) axes.Add(Vector3.Normalize(new Vector3(x, y, z)));
+        return axes.ToArray();
+    }
+
+    /// <summary>
+    /// The way a triangle's normal lies (index into <see cref="Axes"/>): an axis it lies along, else the
+    /// nearest of the 26 leaning ways, so that a round post's far faces form runs a view can see all turned
+    /// away; past them for one with no area.
+    /// </summary>
     private static int FaceOf(Vector3 normal)
     {
         float length = normal.Length();
         if (!(length > 1e-12f)) return Axes.Length;
         Vector3 n = normal / length;
-        for (int i = 0; i < Axes.Length; i++)
+        for (int i = 0; i < ExactAxes; i++)
             if (Vector3.Dot(n, Axes[i]) > 0.9999f) return i;
-        return Axes.Length;
+        int best = ExactAxes;
+        float most = float.MinValue;
+        for (int i = ExactAxes; i < Axes.Length; i++)
+        {
+            float d = Vector3.Dot(n, Axes[i]);
+            if (d > most)
+            {
+                most = d;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private static int RangeOf(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v / RangeCell), -1e9f, 1e9f) : 0;
