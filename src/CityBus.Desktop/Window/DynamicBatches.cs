@@ -29,11 +29,21 @@ internal sealed unsafe class DynamicBatches : IDisposable
     public static bool Accepts(EngineMesh mesh, EngineMaterial material) =>
         mesh.VertexCount <= MaxMeshVertices && material.Color.A == 255;
 
-    /// <summary>Starts a view: every stream empty.</summary>
-    public void Begin()
+    /// <summary>
+    /// Starts a view from <paramref name="eye"/>: every stream empty. Triangles turned away from the eye
+    /// are left out of the streams as they are written (the GPU would cull them, after paying for their
+    /// vertices and setup): about half of every closed part.
+    /// </summary>
+    public void Begin(Vector3 eye)
     {
+        _eye = eye;
         for (int i = 0; i < _order.Count; i++) _order[i].Reset();
     }
+
+    private Vector3 _eye;
+
+    /// <summary>Writes the turned-away triangles too (to check that leaving them out changes no pixel).</summary>
+    internal static bool KeepTurnedAway { get; set; }
 
     /// <summary>Appends a mesh placed by <paramref name="world"/> to its material's stream.</summary>
     public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world)
@@ -44,7 +54,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
             _byMaterial.Add(material, set);
             _order.Add(set);
         }
-        set.Add(mesh, world);
+        set.Add(mesh, world, _eye);
     }
 
     /// <summary>Sends what this view wrote to the GPU and lists the filled streams for drawing.</summary>
@@ -86,14 +96,14 @@ internal sealed unsafe class DynamicBatches : IDisposable
             Used = 0;
         }
 
-        public void Add(EngineMesh mesh, in Matrix4x4 world)
+        public void Add(EngineMesh mesh, in Matrix4x4 world, Vector3 eye)
         {
             if (Used == 0 || !Streams[Used - 1].Fits(mesh))
             {
                 if (Used == Streams.Count) Streams.Add(new Stream());
                 Used++;
             }
-            Streams[Used - 1].Add(mesh, world);
+            Streams[Used - 1].Add(mesh, world, eye);
         }
 
         public void Upload()
@@ -141,7 +151,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
             Triangles = 0;
         }
 
-        public void Add(EngineMesh mesh, in Matrix4x4 world)
+        public void Add(EngineMesh mesh, in Matrix4x4 world, Vector3 eye)
         {
             Span<Vector3> pos = _gpu.VerticesAs<Vector3>();
             Span<Vector3> nrm = _gpu.NormalsAs<Vector3>();
@@ -163,10 +173,20 @@ internal sealed unsafe class DynamicBatches : IDisposable
                     : (uint)(colors[i].R | colors[i].G << 8 | colors[i].B << 16 | colors[i].A << 24);
             }
             ushort[] src = mesh.Indices;
-            int i0 = Triangles * 3, count = mesh.TriangleCount * 3;
-            for (int i = 0; i < count; i++) idx[i0 + i] = (ushort)(src[i] + v0);
+            int kept = Triangles * 3, count = mesh.TriangleCount * 3;
+            for (int i = 0; i < count; i += 3)
+            {
+                int a = src[i] + v0, b = src[i + 1] + v0, c = src[i + 2] + v0;
+                // Counter-clockwise seen from the eye is the front (what the GPU keeps); edge on is kept too.
+                Vector3 pa = pos[a];
+                if (!KeepTurnedAway && Vector3.Dot(Vector3.Cross(pos[b] - pa, pos[c] - pa), eye - pa) < 0) continue;
+                idx[kept] = (ushort)a;
+                idx[kept + 1] = (ushort)b;
+                idx[kept + 2] = (ushort)c;
+                kept += 3;
+            }
             _vertices += p.Length;
-            Triangles += mesh.TriangleCount;
+            Triangles = kept / 3;
         }
 
         public void Upload()

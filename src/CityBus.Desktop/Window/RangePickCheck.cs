@@ -35,6 +35,10 @@ internal static class RangePickCheck
     public static int CompareDrawers(WindowSession session, App app) =>
         Compare(session, app, reference => MeshDrawer.Reference = reference).Differ;
 
+    /// <summary>Moving parts' streams without their turned-away triangles against with them: the pixels that differ, and the triangles each way.</summary>
+    public static (int Differ, int Without, int With) CompareStreams(WindowSession session, App app) =>
+        Compare(session, app, keep => DynamicBatches.KeepTurnedAway = keep);
+
     /// <param name="other">Called with true before the second picture, with false before the first and after the second.</param>
     private static unsafe (int Differ, int TrianglesFirst, int TrianglesOther) Compare(WindowSession session, App app, Action<bool> other)
     {

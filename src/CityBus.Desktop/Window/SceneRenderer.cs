@@ -311,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int nOpaque = 0, nTransparent = 0;
         _streamLights = 0;
-        _dynamicBatches.Begin();
+        _dynamicBatches.Begin(eye);
         Collect(_activeBatches, eye, ref nOpaque, ref nTransparent);
         Collect(_keptBatches, eye, ref nOpaque, ref nTransparent);
         _dynamicBatches.Upload();

@@ -13,13 +13,14 @@ public class MeshDrawerDisplayTests
     /// A real level's frame drawn keeping the GL state between draws gives the same pixels as drawn
     /// through Raylib's DrawMesh: every texture, colour and matrix (moving parts turned and scaled, the
     /// mirror's flipped view) and, at night with the headlights on, the lamp and pool-map variants with
-    /// their second texture.
+    /// their second texture. And leaving the moving parts' turned-away triangles out of their streams
+    /// changes no pixel either, in any view.
     /// </summary>
     [Theory]
     [InlineData(Modes.Pick, 1, true)]
     [InlineData(Modes.Pick, 2, false)]
     [InlineData(Modes.Parking, 1, false)]
-    public void Keeping_the_draw_state_changes_no_pixel_of_a_level(int mode, int number, bool mirror)
+    public void Keeping_the_draw_state_and_leaving_out_moving_back_faces_change_no_pixel_of_a_level(int mode, int number, bool mirror)
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
         var app = CityBusRun.Create();
@@ -27,6 +28,7 @@ public class MeshDrawerDisplayTests
         CityBus.Content.GameContent.Register(app);
         Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
         int differ = -1, views = 0, lampDraws = 0, poolDraws = 0;
+        (int Differ, int Without, int With) streams = default;
         var probe = new FrameProbe
         {
             MaxFrames = 60,
@@ -39,6 +41,7 @@ public class MeshDrawerDisplayTests
             BeforeClose = session =>
             {
                 differ = RangePickCheck.CompareDrawers(session, app);
+                streams = RangePickCheck.CompareStreams(session, app);
                 views = session.Scene3D.ViewCount;
                 lampDraws = session.Scene3D.LampDrawCalls;
                 poolDraws = session.Scene3D.PoolDrawCalls;
@@ -51,9 +54,13 @@ public class MeshDrawerDisplayTests
         finally
         {
             MeshDrawer.Reference = false;
+            DynamicBatches.KeepTurnedAway = false;
         }
         Assert.Equal(mirror ? 2 : 1, views);
         Assert.Equal(0, differ);
+        // The moving parts' turned-away triangles, left out of their streams, were never to be seen.
+        Assert.Equal(0, streams.Differ);
+        Assert.True(streams.Without < streams.With, $"{streams.Without} of {streams.With} triangles with the streams' turned-away ones left out");
         Assert.True(lampDraws > 0, "no draw took the headlights' variant");
         if (number == 2) Assert.True(poolDraws > 0, "no draw took the pool map at night");
     }
