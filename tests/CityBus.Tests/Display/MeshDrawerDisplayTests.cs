@@ -23,10 +23,7 @@ public class MeshDrawerDisplayTests
     public void Keeping_the_draw_state_and_leaving_out_moving_back_faces_change_no_pixel_of_a_level(int mode, int number, bool mirror)
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create();
-        app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
-        CityBus.Content.GameContent.Register(app);
-        Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        var app = LevelWindow.Start(mode, number);
         int differ = -1, views = 0, lampDraws = 0, poolDraws = 0;
         (int Differ, int Without, int With) streams = default;
         var probe = new FrameProbe

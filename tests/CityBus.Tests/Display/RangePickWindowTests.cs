@@ -21,10 +21,7 @@ public class RangePickWindowTests
     public void Picking_ranges_changes_no_pixel_of_a_level(int mode, int number, bool mirror)
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create();
-        app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
-        CityBus.Content.GameContent.Register(app);
-        Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        var app = LevelWindow.Start(mode, number);
         (int Differ, int Picked, int Whole) result = default;
         int views = 0;
         var probe = new FrameProbe
@@ -57,10 +54,7 @@ public class RangePickWindowTests
     public void Leaving_out_flat_detail_too_small_to_show_changes_almost_no_pixel(int mode, int number)
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create();
-        app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
-        CityBus.Content.GameContent.Register(app);
-        Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        var app = LevelWindow.Start(mode, number);
         (int Differ, int Without, int With) result = default;
         int pixels = 0;
         var probe = new FrameProbe
