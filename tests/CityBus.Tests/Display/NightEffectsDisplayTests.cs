@@ -29,15 +29,9 @@ public class NightEffectsDisplayTests
     public void Headlight_cone_particles_halo_and_mirror_rectangle_all_show_at_night()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        string dir = Path.Combine(Path.GetTempPath(), $"citybus-night-{Guid.NewGuid():N}");
-        string shot = Path.Combine(dir, "night.png");
-        var log = new ListLogger();
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(log) });
         Camera main = null!, mirror = null!;
         Light spot = null!;
         ParticleEffect burst = null!;
-        app.Scenes.AddExtra(new SceneDefinition("night", scene => (main, mirror, spot, burst) = Build(scene)));
-        app.Scenes.LoadNow("night");
         int particleCount = 0, views = 0, drawCalls = 0;
         var probe = new FrameProbe
         {
@@ -50,20 +44,11 @@ public class NightEffectsDisplayTests
                 Assert.Same(main, session.Scene3D.ViewCamera);
             },
         };
-        int rc = WindowHost.Run(app, new WindowOptions(Seconds: 20, ScreenshotPath: shot, ScreenshotAt: 100), probe);
-        Assert.Equal(0, rc);
-        Assert.True(File.Exists(shot), $"no screenshot; log: {string.Join(" | ", log.Lines)}");
+        Image img = WindowShot.Take("night-effects", scene => (main, mirror, spot, burst) = Build(scene), probe);
         Assert.Equal(2, views);
         Assert.True(particleCount >= 200, $"{particleCount} particles drawn");
-        TestContext.Current.SendDiagnosticMessage($"night scene: {drawCalls} draw calls, {particleCount} particles and halos, screenshot {shot}");
+        TestContext.Current.SendDiagnosticMessage($"night scene: {drawCalls} draw calls, {particleCount} particles and halos");
 
-        // CITYBUS_TEST_SHOTS names a folder that keeps the screenshot for a look.
-        if (Environment.GetEnvironmentVariable("CITYBUS_TEST_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "night-effects.png"), overwrite: true);
-        }
-        Image img = Raylib.LoadImage(shot);
         try
         {
             var window = new Vector2(img.Width, img.Height);
@@ -100,7 +85,6 @@ public class NightEffectsDisplayTests
         finally
         {
             Raylib.UnloadImage(img);
-            Directory.Delete(dir, recursive: true);
         }
     }
 
