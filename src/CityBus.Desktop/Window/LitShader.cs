@@ -35,9 +35,7 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(LitVariant variant)
     {
         Variant = variant;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(variant), Shaders.LitFragment(variant));
-        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
+        Shader = Shaders.Compile(Shaders.LitVertex(variant), Shaders.LitFragment(variant), Shaders.No3D);
         _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(Shader, "ambientColor");

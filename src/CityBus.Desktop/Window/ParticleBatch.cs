@@ -25,9 +25,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
 
     public ParticleBatch()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The particle shader did not compile on this OpenGL driver.");
+        _shader = Shaders.Compile(Shaders.ParticleVertex, Shaders.ParticleFragment, "The particle shader did not compile on this OpenGL driver.");
         _locRight = Raylib.GetShaderLocation(_shader, "camRight");
         _locUp = Raylib.GetShaderLocation(_shader, "camUp");
         _locCamera = Raylib.GetShaderLocation(_shader, "cameraPos");

@@ -15,6 +15,16 @@ internal enum LitVariant
 /// <summary>GLSL of the game's shaders: lit geometry, particles and halos, and the sky.</summary>
 internal static class Shaders
 {
+    /// <summary>Compiles a program, or throws <paramref name="failure"/> as the message when the driver would not (Raylib then hands back its default one).</summary>
+    public static Raylib_cs.Shader Compile(string vertex, string fragment, string failure)
+    {
+        Raylib_cs.Shader shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) throw new InvalidOperationException(failure);
+        return shader;
+    }
+
+    public const string No3D = "The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).";
+
     // Light per vertex (cheap on software renderers), fog per pixel (per-vertex fog on a large ground
     // quad would fog the whole quad at once). A software renderer sets up every output for every
     // triangle, so the variant without lamps folds the vertex colour into the light and leaves the

@@ -16,9 +16,7 @@ internal sealed unsafe class SkyShader : IDisposable
 
     public SkyShader(bool stars)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(stars));
-        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The 3D shaders did not compile on this OpenGL driver (OpenGL 3.3 is needed).");
+        Shader = Shaders.Compile(Shaders.SkyVertex, Shaders.SkyFragment(stars), Shaders.No3D);
         _locTop = Raylib.GetShaderLocation(Shader, "skyTop");
         _locHorizon = Raylib.GetShaderLocation(Shader, "skyHorizon");
         _locBottom = Raylib.GetShaderLocation(Shader, "skyBottom");
