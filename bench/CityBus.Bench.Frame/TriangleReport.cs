@@ -33,8 +33,8 @@ internal sealed class TriangleReport
     /// <summary>The last frame's 3D drawn twice, with the ranges picked and with whole batches: the pixels that differ (none, if picking is sound).</summary>
     public static string CompareWholeBatches(WindowSession session, CityBus.Engine.Core.App app)
     {
-        var (differ, pickedTriangles, wholeTriangles) = RangePickCheck.Compare(session, app);
-        var (detailDiffer, withoutDetail, withDetail) = RangePickCheck.CompareFlatDetails(session, app);
+        var (differ, pickedTriangles, wholeTriangles) = FrameCompare.Compare(session, app);
+        var (detailDiffer, withoutDetail, withDetail) = FrameCompare.CompareFlatDetails(session, app);
         int pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
         // The same frame again and again, picked and whole in turn (so a busy machine weighs on both alike): 3D submitted and present, median ms.
         var times = new List<double>[6];

@@ -37,8 +37,8 @@ public class MeshDrawerDisplayTests
             },
             BeforeClose = session =>
             {
-                differ = RangePickCheck.CompareDrawers(session, app);
-                streams = RangePickCheck.CompareStreams(session, app);
+                differ = FrameCompare.CompareDrawers(session, app);
+                streams = FrameCompare.CompareStreams(session, app);
                 views = session.Scene3D.ViewCount;
                 lampDraws = session.Scene3D.LampDrawCalls;
                 poolDraws = session.Scene3D.PoolDrawCalls;

@@ -33,7 +33,7 @@ public class RangePickWindowTests
             },
             BeforeClose = session =>
             {
-                result = RangePickCheck.Compare(session, app);
+                result = FrameCompare.Compare(session, app);
                 views = session.Scene3D.ViewCount;
             },
         };
@@ -62,7 +62,7 @@ public class RangePickWindowTests
             MaxFrames = 40,
             BeforeClose = session =>
             {
-                result = RangePickCheck.CompareFlatDetails(session, app);
+                result = FrameCompare.CompareFlatDetails(session, app);
                 pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
             },
         };

@@ -8,7 +8,7 @@ namespace CityBus.Desktop.Window;
 /// pixels that differ. For the frame bench and tests: picking the static batches' ranges, and keeping
 /// the GL state between draws, must change no pixel.
 /// </summary>
-internal static class RangePickCheck
+internal static class FrameCompare
 {
     /// <summary>
     /// Ranges picked as usual against every range of the batches not culled whole; flat detail too
