@@ -82,8 +82,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetTransform(in Matrix4x4 world, in Matrix4x4 viewProjection)
     {
-        if (_drawnOwn && world == _world && viewProjection == _viewProjection) return;
         bool sameWorld = _drawnOwn && world == _world;
+        if (sameWorld && viewProjection == _viewProjection) return;
         _world = world;
         _viewProjection = viewProjection;
         _drawnOwn = true;
