@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using CityBus.Desktop.Platform;
 using Raylib_cs;
 
 namespace CityBus.Desktop.Window;
@@ -28,6 +29,7 @@ internal static unsafe class WindowStartGuard
     /// <param name="beforeExit">Run before the process ends on a failed start (flush the stored settings).</param>
     public static void InitWindow(int width, int height, string title, Action beforeExit)
     {
+        NativeHeap.KeepFreedPages();
         _beforeExit = beforeExit;
         _held = [];
         _lastError = null;
