@@ -133,6 +133,9 @@ public static class Program
         int lampDraws = 0, poolDraws = 0, triangles = 0;
         AllocationSampler? sampler = null;
         var phases = new double[4];
+        // Each measured frame's phases (ms), to split the slowest frames as well as the mean.
+        var framePhases = new double[frames, 4];
+        int phaseCalls = 0;
         HudCount hudNow = default, hudReference = default;
         string? hudAbReport = null;
         int phaseFrames = 0;
@@ -142,7 +145,12 @@ public static class Program
             Phases = (logic, draw3d, ui, present) =>
             {
                 switcher?.Phases(logic, draw3d, present);
-                if (phaseFrames >= frames) return;
+                int at = phaseCalls++ - warmup;
+                if (at < 0 || at >= frames) return;
+                framePhases[at, 0] = logic * 1000.0 / Stopwatch.Frequency;
+                framePhases[at, 1] = draw3d * 1000.0 / Stopwatch.Frequency;
+                framePhases[at, 2] = ui * 1000.0 / Stopwatch.Frequency;
+                framePhases[at, 3] = present * 1000.0 / Stopwatch.Frequency;
                 phases[0] += logic;
                 phases[1] += draw3d;
                 phases[2] += ui;
@@ -213,6 +221,7 @@ public static class Program
         if (hudAbReport is not null) Console.WriteLine(hudAbReport);
         double ms(int i) => phases[i] * 1000 / Stopwatch.Frequency / Math.Max(1, phaseFrames);
         Console.WriteLine($"engine frame, mean ms: logic and physics {ms(0):0.00}, 3D submitted {ms(1):0.00}, UI submitted {ms(2):0.00}, present (the GPU's work) {ms(3):0.00}");
+        Console.WriteLine(SlowestSplit(engine, framePhases));
         Console.WriteLine($"bare frames, mean ms: 3D submitted {bareStats.Submitted:0.00}, present {bareStats.Presented:0.00}; with the HUD: submitted {bareHudStats.Submitted:0.00}, present {bareHudStats.Presented:0.00}");
         if (sampler is not null)
         {
@@ -224,6 +233,17 @@ public static class Program
         if (switcher is not null) Console.WriteLine(switcher.Report());
         if (triangleText is not null) Console.Write(triangleText);
         return 0;
+    }
+
+    /// <summary>The frames at or over the p99, split as the mean is: whether the slow frames are slow in our work or in the GPU's.</summary>
+    private static string SlowestSplit(double[] seconds, double[,] phases)
+    {
+        int n = seconds.Length, slow = Math.Max(1, n - (int)Math.Ceiling(n * 0.99) + 1);
+        int[] order = Enumerable.Range(0, n).OrderByDescending(i => seconds[i]).Take(slow).ToArray();
+        double Mean(Func<int, double> f) => order.Average(f);
+        double frame = Mean(i => seconds[i] * 1000);
+        double logic = Mean(i => phases[i, 0]), d3 = Mean(i => phases[i, 1]), ui = Mean(i => phases[i, 2]), present = Mean(i => phases[i, 3]);
+        return $"slowest {slow} frames, mean ms: frame {frame:0.00} = logic and physics {logic:0.00}, 3D submitted {d3:0.00}, UI submitted {ui:0.00}, present {present:0.00}, the rest (input, frame pacing) {frame - logic - d3 - ui - present:0.00}";
     }
 
     /// <summary>The engine's last frame's 3D draws, recorded once to be replayed bare.</summary>

@@ -105,8 +105,12 @@ internal sealed class TriangleReport
             foreach (MeshRenderer mr in batches.Dynamic)
             {
                 if (!mr.IsActiveAndEnabled || mr.Mesh is not { } mesh || mr.Material is null) continue;
+                Matrix4x4 world = mr.Transform.LocalToWorld;
+                (Vector3 centre, float radius) = SceneRenderer.SphereOf(mesh, world);
+                // What the renderer draws: the far stand-in where the mesh is small on this 720-pixel-high screen.
+                if (renderer.FarStandIns && SceneRenderer.DrawsFar(mesh, radius, Vector3.Distance(_eye, centre), proj.M22 * 360)) mesh = mesh.Far!;
                 var row = new Row();
-                Count(mesh, mr.Transform.LocalToWorld, row, batchSeen: true, 0, mesh.Indices.Length);
+                Count(mesh, world, row, batchSeen: true, 0, mesh.Indices.Length);
                 Add($"(moving) {Root(mr.Owner).Name} / {mr.Material.Name}", row);
                 total.Add(row);
             }

@@ -43,20 +43,31 @@ public static class TrafficCar
         lock (Meshes_)
         {
             if (Meshes_.TryGetValue(paint, out Mesh? m)) return m;
-            var b = new MeshBuilder("car");
-            void Box(Vector3 c, Vector3 size, Color tint) => b.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c), tint);
-            Box(new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint);
-            Box(new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Color(40, 58, 76));
-            Box(new Vector3(0, 1.54f, 0.35f), new Vector3(1.5f, 0.05f, 1.9f), paint);
-            Box(new Vector3(0, 0.72f, -2.11f), new Vector3(1.5f, 0.14f, 0.02f), new Color(255, 244, 200));
-            Box(new Vector3(0, 0.78f, 2.11f), new Vector3(1.5f, 0.12f, 0.02f), new Color(230, 30, 30));
-            Matrix4x4 wheel = Matrix4x4.CreateScale(0.66f, 0.25f, 0.66f) * Matrix4x4.CreateRotationZ(MathF.PI / 2);
-            foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
-                b.Append(Meshes.UnitCylinderY, wheel * Matrix4x4.CreateTranslation(x, 0.33f, z), new Color(24, 24, 26));
-            m = b.Build();
+            m = Build(paint, Meshes.UnitCylinderY).WithFar(Build(paint, FarWheel.Value), FarBelowPixels);
             Meshes_[paint] = m;
             return m;
         }
+    }
+
+    // Eight-sided wheels stray from round by under half a pixel while the car's radius spans fewer
+    // pixels than this, and cost about a third of the triangles.
+    internal const float FarBelowPixels = 48;
+
+    private static readonly Lazy<Mesh> FarWheel = new(() => Meshes.Cylinder(0.5f, 1f, 8));
+
+    private static Mesh Build(Color paint, Mesh wheelMesh)
+    {
+        var b = new MeshBuilder("car");
+        void Box(Vector3 c, Vector3 size, Color tint) => b.Append(Meshes.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(c), tint);
+        Box(new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint);
+        Box(new Vector3(0, 1.25f, 0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Color(40, 58, 76));
+        Box(new Vector3(0, 1.54f, 0.35f), new Vector3(1.5f, 0.05f, 1.9f), paint);
+        Box(new Vector3(0, 0.72f, -2.11f), new Vector3(1.5f, 0.14f, 0.02f), new Color(255, 244, 200));
+        Box(new Vector3(0, 0.78f, 2.11f), new Vector3(1.5f, 0.12f, 0.02f), new Color(230, 30, 30));
+        Matrix4x4 wheel = Matrix4x4.CreateScale(0.66f, 0.25f, 0.66f) * Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        foreach (var (x, z) in new[] { (-0.85f, -1.35f), (0.85f, -1.35f), (-0.85f, 1.35f), (0.85f, 1.35f) })
+            b.Append(wheelMesh, wheel * Matrix4x4.CreateTranslation(x, 0.33f, z), new Color(24, 24, 26));
+        return b.Build();
     }
 
     /// <summary>A moving car with its body, sensor and "backcube".</summary>

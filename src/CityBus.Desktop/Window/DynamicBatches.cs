@@ -151,42 +151,53 @@ internal sealed unsafe class DynamicBatches : IDisposable
             Triangles = 0;
         }
 
+        // One thread draws: the placed positions of the mesh being added, and where each of its
+        // vertices went in the stream (-1: not yet written), shared by every stream.
+        private static readonly Vector3[] Placed = new Vector3[MaxMeshVertices];
+        private static readonly int[] Written = new int[MaxMeshVertices];
+
         public void Add(EngineMesh mesh, in Matrix4x4 world, Vector3 eye)
         {
-            Span<Vector3> pos = _gpu.VerticesAs<Vector3>();
-            Span<Vector3> nrm = _gpu.NormalsAs<Vector3>();
-            Span<Vector2> uv = _gpu.TexCoordsAs<Vector2>();
-            Span<uint> col = _gpu.ColorsAs<uint>();
-            Span<ushort> idx = _gpu.IndicesAs<ushort>();
-            // Normals go through the inverse transpose, so a stretched part still lights right.
-            Matrix4x4 normal = Matrix4x4.Invert(world, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : world;
-            int v0 = _vertices;
-            Vector3[] p = mesh.Positions, n = mesh.Normals;
-            Vector2[] t = mesh.Uvs;
-            var colors = mesh.Colors;
+            Vector3[] p = mesh.Positions;
             for (int i = 0; i < p.Length; i++)
             {
-                pos[v0 + i] = Vector3.Transform(p[i], world);
-                nrm[v0 + i] = Vector3.TransformNormal(n[i], normal);
-                uv[v0 + i] = t[i];
-                col[v0 + i] = colors is null ? 0xFFFFFFFFu
-                    : (uint)(colors[i].R | colors[i].G << 8 | colors[i].B << 16 | colors[i].A << 24);
+                Placed[i] = Vector3.Transform(p[i], world);
+                Written[i] = -1;
             }
+            // Normals go through the inverse transpose, so a stretched part still lights right.
+            Matrix4x4 normal = Matrix4x4.Invert(world, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : world;
+            Span<ushort> idx = _gpu.IndicesAs<ushort>();
             ushort[] src = mesh.Indices;
             int kept = Triangles * 3, count = mesh.TriangleCount * 3;
             for (int i = 0; i < count; i += 3)
             {
-                int a = src[i] + v0, b = src[i + 1] + v0, c = src[i + 2] + v0;
+                int a = src[i], b = src[i + 1], c = src[i + 2];
                 // Counter-clockwise seen from the eye is the front (what the GPU keeps); edge on is kept too.
-                Vector3 pa = pos[a];
-                if (!KeepTurnedAway && Vector3.Dot(Vector3.Cross(pos[b] - pa, pos[c] - pa), eye - pa) < 0) continue;
-                idx[kept] = (ushort)a;
-                idx[kept + 1] = (ushort)b;
-                idx[kept + 2] = (ushort)c;
+                Vector3 pa = Placed[a];
+                if (!KeepTurnedAway && Vector3.Dot(Vector3.Cross(Placed[b] - pa, Placed[c] - pa), eye - pa) < 0) continue;
+                idx[kept] = Write(a, mesh, normal);
+                idx[kept + 1] = Write(b, mesh, normal);
+                idx[kept + 2] = Write(c, mesh, normal);
                 kept += 3;
             }
-            _vertices += p.Length;
             Triangles = kept / 3;
+        }
+
+        // Only the vertices of the triangles kept go into the stream: the GPU would set up every
+        // vertex it is given, used or not.
+        private ushort Write(int v, EngineMesh mesh, in Matrix4x4 normal)
+        {
+            int at = Written[v];
+            if (at >= 0) return (ushort)at;
+            at = _vertices++;
+            Written[v] = at;
+            ((Vector3*)_gpu.Vertices)[at] = Placed[v];
+            ((Vector3*)_gpu.Normals)[at] = Vector3.TransformNormal(mesh.Normals[v], normal);
+            ((Vector2*)_gpu.TexCoords)[at] = mesh.Uvs[v];
+            var colors = mesh.Colors;
+            ((uint*)_gpu.Colors)[at] = colors is null ? 0xFFFFFFFFu
+                : (uint)(colors[v].R | colors[v].G << 8 | colors[v].B << 16 | colors[v].A << 24);
+            return (ushort)at;
         }
 
         public void Upload()

@@ -31,6 +31,10 @@ internal static class FrameCompare
     public static (int Differ, int WithoutTriangles, int WithTriangles) CompareFlatDetails(WindowSession session, App app) =>
         Compare(session, app, keep => session.Scene3D.FlatDetails = !keep);
 
+    /// <summary>Moving meshes' far stand-ins against the full meshes everywhere: the pixels that differ, and the triangles each way.</summary>
+    public static (int Differ, int WithStandIns, int Full) CompareFarStandIns(WindowSession session, App app) =>
+        Compare(session, app, full => session.Scene3D.FarStandIns = !full);
+
     /// <summary>Meshes drawn keeping the GL state against drawn through Raylib's DrawMesh.</summary>
     public static int CompareDrawers(WindowSession session, App app) =>
         Compare(session, app, reference => MeshDrawer.Reference = reference).Differ;

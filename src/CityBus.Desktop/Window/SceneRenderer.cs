@@ -48,6 +48,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SpotBits = (1 << Light.MaxSpotLights) - 1;
     private int _bakedLights, _streamLights;
     private Vector2 _fogRange;
+
+    // Of the view being drawn: how many pixels one radian spans (moving meshes' far stand-ins go by it).
+    private float _pixelsPerRadian;
     private bool _recordView;
     private readonly ViewFrustum _frustum = new();
     private ViewFrustum[] _views = new ViewFrustum[4];
@@ -82,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Leaves out flat detail too small to show (see <see cref="FlatDetail"/>); off, to check that the rest of the pick changes no pixel.</summary>
     internal bool FlatDetails { get; set; } = true;
+
+    /// <summary>Moving meshes drawn as their far stand-ins when small on the screen (off: always in full, to compare).</summary>
+    internal bool FarStandIns { get; set; } = true;
 
     /// <summary>The camera matrices of the last frame, in Raylib's layout.</summary>
     internal (Matrix4x4 View, Matrix4x4 Projection) LastMatrices { get; private set; }
@@ -305,6 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
         _frustum.Set(state.View * projection, eye);
+        _pixelsPerRadian = state.Projection.M22 * h / 2;
         PickLights(eye);
         if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
         SetFrameUniforms(settings, state.Far);
@@ -557,12 +564,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MeshRenderer mr = dyn[i];
             if (!mr.IsActiveAndEnabled || mr.Owner.IsDestroyed || mr.Mesh is not { } mesh || mr.Material is not { } mat || mesh.VertexCount == 0) continue;
             Matrix4x4 world = mr.Transform.LocalToWorld;
-            Vector3 localCentre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
-            Vector3 centre = Vector3.Transform(localCentre, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale;
+            (Vector3 centre, float radius) = SphereOf(mesh, world);
             if (!Visible(centre, radius)) { Culled++; continue; }
+            if (FarStandIns && mesh.Far is { } far && DrawsFar(mesh, radius, Vector3.Distance(eye, centre), _pixelsPerRadian)) mesh = far;
             if (DynamicBatches.Accepts(mesh, mat))
             {
                 _streamLights |= _localLights.MaskFor(centre, radius);
@@ -570,9 +574,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float d = MathF.Max(0, Vector3.Distance(eye, centre) - radius);
-            Add(new DrawItem(d, null, mr, world, _localLights.MaskFor(centre, radius)), mat, ref nOpaque, ref nTransparent);
+            Add(new DrawItem(d, null, mesh, world, _localLights.MaskFor(centre, radius)) { Material = mat }, mat, ref nOpaque, ref nTransparent);
         }
     }
+
+    /// <summary>A sphere round a mesh's bounds placed by <paramref name="world"/> (scaled by its largest axis).</summary>
+    internal static (Vector3 Centre, float Radius) SphereOf(EngineMesh mesh, in Matrix4x4 world)
+    {
+        Vector3 centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return (centre, (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale);
+    }
+
+    /// <summary>Whether a moving mesh whose bounds' sphere (<paramref name="radius"/>) is <paramref name="distance"/> from the eye is drawn as its far stand-in.</summary>
+    internal static bool DrawsFar(EngineMesh mesh, float radius, float distance, float pixelsPerRadian) =>
+        mesh.Far is not null && radius * pixelsPerRadian < mesh.FarBelowPixels * distance;
 
     /// <summary>Height above which a still batch that lies wholly higher is lit from below (canopies, decks), not from the pool map.</summary>
     internal const float OverheadHeight = 3;
@@ -613,9 +630,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu.TriangleCount = b.DrawIndexCount / 3;
             DrawMesh(gpu, b.Material, Matrix4x4.Identity, item.Lights);
         }
-        else if (item.Renderer is { Mesh: { } mesh, Material: { } mat })
+        else if (item.Mesh is { } mesh)
         {
-            DrawMesh(_gpu.Mesh(mesh), mat, item.World, item.Lights);
+            DrawMesh(_gpu.Mesh(mesh), item.Material!, item.World, item.Lights);
             MovingDrawCalls++;
         }
     }
@@ -713,8 +730,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
 
     /// <param name="Distance">From the eye to the draw's bounds; for a layer of the ground, minus its top.</param>
-    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, MeshRenderer? Renderer, Matrix4x4 World, int Lights)
+    /// <summary>A static batch, or a moving renderer's mesh (the stand-in when far) with its material.</summary>
+    private readonly record struct DrawItem(float Distance, StaticBatch? Batch, EngineMesh? Mesh, Matrix4x4 World, int Lights)
     {
+        public EngineMaterial? Material { get; init; }
+
         public int Sequence { get; init; }
 
         /// <summary>A layer of the ground (<see cref="IsGroundLayer"/>): after every other opaque draw.</summary>

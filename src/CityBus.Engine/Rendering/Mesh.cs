@@ -39,6 +39,24 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>
+    /// A simpler stand-in drawn for a moving mesh once its bounding sphere's radius spans fewer than
+    /// <see cref="FarBelowPixels"/> pixels on the screen: detail that small costs a software renderer
+    /// the same set-up per triangle as detail that shows.
+    /// </summary>
+    public Mesh? Far { get; private init; }
+
+    /// <summary>The on-screen radius, in pixels, under which <see cref="Far"/> is drawn instead.</summary>
+    public float FarBelowPixels { get; private init; }
+
+    /// <summary>This mesh with <paramref name="far"/> drawn in its place under <paramref name="belowPixels"/> (same data, shared).</summary>
+    public Mesh WithFar(Mesh far, float belowPixels)
+    {
+        ArgumentNullException.ThrowIfNull(far);
+        if (!(belowPixels > 0) || !float.IsFinite(belowPixels)) throw new ArgumentOutOfRangeException(nameof(belowPixels), belowPixels, "A positive number of pixels.");
+        return new Mesh(Name, Positions, Normals, Uvs, Indices, Colors) { Far = far, FarBelowPixels = belowPixels };
+    }
 }
 
 /// <summary>Builds meshes for the primitives the scenes use.</summary>
