@@ -44,6 +44,9 @@ public sealed class SoundLibrary
     /// <summary>A tyre over a rock or kerb stone.</summary>
     public SoundClip RockBump { get; private set; } = null!;
 
+    /// <summary>The bus hitting a car, a wall, a cone (see <see cref="BusKnocks"/>).</summary>
+    public SoundClip Crash { get; private set; } = null!;
+
     // Road side.
     /// <summary>Train passing: rumble, wheel clack and a two-note horn, a loop.</summary>
     public SoundClip Train { get; private set; } = null!;
@@ -128,6 +131,7 @@ public sealed class SoundLibrary
         Task<SoundClip> parkingSuccess = make.StartNew(Synth.ParkingSuccess);
         Task<SoundClip> fireworks = make.StartNew(Synth.Fireworks);
         Task<SoundClip> rockBump = make.StartNew(Synth.RockBump);
+        Task<SoundClip> crash = make.StartNew(Synth.Crash);
         Task<SoundClip> train = make.StartNew(Synth.Train);
         Task<SoundClip> crossingBell = make.StartNew(Synth.CrossingBell);
         Task<SoundClip> tollCash = make.StartNew(Synth.TollCash);
@@ -155,6 +159,7 @@ public sealed class SoundLibrary
         ParkingSuccess = Add(parkingSuccess.Result, false, 0.8f);
         Fireworks = Add(fireworks.Result, false, 0.7f);
         RockBump = Add(rockBump.Result, false, 0.7f);
+        Crash = Add(crash.Result, false, 0.9f);
         Train = Add(train.Result, true, 0.8f);
         CrossingBell = Add(crossingBell.Result, true, 0.6f);
         TollCash = Add(tollCash.Result, false, 0.7f);

@@ -247,6 +247,29 @@ internal static class Synth
         return w.Finish("rock bump", "[Bump]", 0.6f);
     }
 
+    /// <summary>The bus running into something solid: a heavy body thump, a crunch of panels, and a few rattles after.</summary>
+    public static SoundClip Crash()
+    {
+        var rng = new Random(1307);
+        var w = new Wave(0.75f);
+        w.Thud(0, 48, 1.2f);
+        w.Thud(0.012f, 95, 0.5f);
+        var crunch = new BandPass(900, 0.8f);
+        var grit = new BandPass(3200, 1.5f);
+        int n = (int)(0.45f * Rate);
+        for (int k = 0; k < n; k++)
+        {
+            float t = k / (float)Rate;
+            float x = Noise(rng);
+            // Panels giving: a fast burst, then a ragged tail as they settle.
+            float env = MathF.Exp(-t * 14) * (0.75f + 0.25f * MathF.Sin(MathF.Tau * 31 * t));
+            w[k] += env * (1.6f * crunch.Next(x) + 0.5f * MathF.Exp(-t * 30) * grit.Next(x));
+        }
+        foreach (float at in new[] { 0.09f, 0.16f, 0.27f, 0.41f })
+            w.Clack(at, 0.35f * MathF.Exp(-at * 3), rng);
+        return w.Finish("crash", "[Crash]", 0.8f);
+    }
+
     public static SoundClip Train()
     {
         // 9.6 s loop: a low rumble, the clack of the bogies over rail joints every 0.8 s, and the horn's

@@ -112,6 +112,7 @@ public static class GameplayScene
         SoundSource engineLoop = Src("engine", sounds.EngineLoop);
         busObj.AddComponent(new BusSounds { Vehicle = vehicle, Engine = engineLoop });
         busObj.AddComponent(new whel { v_sound = Src("rock sound", sounds.RockBump), sb = haptics });
+        busObj.AddComponent(new BusKnocks { Crash = Src("crash sound", sounds.Crash) });
 
         // ---- cameras ----
         SceneObject rcCamera = scene.CreateObject("rc_camera");

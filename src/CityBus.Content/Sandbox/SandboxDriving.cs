@@ -70,6 +70,7 @@ public static class SandboxDriving
         var tick = sounds.AddSource(obj, sounds.RockBump);
         obj.AddComponent(new whel { v_sound = tick, sb = haptics });
         obj.AddComponent(new SandboxBumper { Haptics = haptics });
+        obj.AddComponent(new BusKnocks { Crash = sounds.AddSource(obj, sounds.Crash) });
         return bus;
     }
 

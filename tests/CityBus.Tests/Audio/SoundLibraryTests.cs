@@ -93,7 +93,7 @@ public class SoundLibraryTests
             Assert.InRange(voice.LengthSeconds, 0.3, 3);
         }
         // Every clip is its own, so the backend's per-clip cache never mixes two sounds up.
-        Assert.Equal(26, lib.All.Distinct().Count());
+        Assert.Equal(27, lib.All.Distinct().Count());
     }
 
     [Fact]

@@ -44,6 +44,31 @@ public class GameplaySceneTests
         run.Frames(10);
     }
 
+    /// <summary>The bus settling onto its wheels at the start is no crash.</summary>
+    [Theory]
+    [InlineData(Modes.Pick, 1)]
+    [InlineData(Modes.Parking, 1)]
+    public void The_bus_settling_at_the_start_makes_no_crash_sound(int mode, int level)
+    {
+        using TestRun run = Start(mode, level);
+        run.Frames(180, 1 / 60.0);
+        var crash = run.Scene.Find("crash sound")!.GetComponent<CityBus.Engine.Audio.SoundSource>()!;
+        Assert.True(double.IsNaN(crash.StartedAt), $"the crash sounded at {crash.StartedAt} s");
+    }
+
+    /// <summary>A rewarded countdown shows over the offer the player said yes to, which stays up under it until the advert.</summary>
+    [Fact]
+    public void An_advert_countdown_card_hides_the_whole_card_of_any_offer_under_it()
+    {
+        using TestRun run = Start(Modes.Pick, 1);
+        Vector2 Card(string panel) => run.Scene.Find(panel)!.FindChild("card")!.GetComponent<CityBus.Engine.UI.UiPanel>()!.SizeDelta;
+        foreach (string countdown in new[] { "adloading_panel", "ad_loading_panel" })
+            foreach (string offer in new[] { "tool_panel", "conformation_panel", "skip_reward_panel", "coin_reward_panel" })
+            {
+                Assert.True(Card(countdown).X >= Card(offer).X && Card(countdown).Y >= Card(offer).Y, $"{countdown} {Card(countdown)} over {offer} {Card(offer)}");
+            }
+    }
+
     [Fact]
     public void The_scene_is_fourth_in_the_build_order_and_only_the_level_in_play_is_built()
     {

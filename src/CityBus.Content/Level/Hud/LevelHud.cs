@@ -360,14 +360,19 @@ public static class LevelHud
         toll.ad_txt = tollDigit;
     }
 
+    internal const float CountdownCardHeight = 260;
+
     private static SceneObject Countdown(Builder b, SceneObject root, string name, out UiLabel digit)
     {
-        var s = b.Screen(name, root, "ADVERT IN", "", 200, dim: 200);
-        UiPanel ring = Panel(b.Scene, "digit ring", s.Card, TopCentre, TopCentre, new Vector2(0, 70), new Vector2(96, 96), new Color(40, 48, 62));
+        // As tall as the tallest card it can show over (the toll booth's), so no edge of the offer the
+        // player just answered peeks out from under it while the count runs.
+        var s = b.Screen(name, root, "ADVERT IN", "", CountdownCardHeight, dim: 200);
+        UiPanel ring = Panel(b.Scene, "digit ring", s.Card, TopCentre, TopCentre, new Vector2(0, 92), new Vector2(96, 96), new Color(40, 48, 62));
         ring.CornerRadius = 48;
         ring.Outline = Gold;
         ring.RaycastTarget = false;
         digit = Label(b.Scene, "ad_txt", ring.Owner, "", Centre, Centre, Vector2.Zero, new Vector2(96, 96), 56, Gold);
+        Label(b.Scene, "note", s.Card, "A short advert, then back to the game.", TopCentre, TopCentre, new Vector2(0, 204), new Vector2(520, 30), 18, Muted);
         return s.Root;
     }
 
