@@ -46,7 +46,15 @@ internal sealed unsafe class DynamicBatches : IDisposable
     internal static bool KeepTurnedAway { get; set; }
 
     /// <summary>Appends a mesh placed by <paramref name="world"/> to its material's stream.</summary>
-    public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world)
+    public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world) => SetFor(material).Add(mesh, world, _eye);
+
+    /// <summary>
+    /// Makes a material's first stream before any frame needs it, so that a part first shown mid-drive
+    /// (a signal's amber lamp) costs no allocation and no buffer upload then.
+    /// </summary>
+    public void Prepare(EngineMaterial material) => SetFor(material).Prepare();
+
+    private MaterialStreams SetFor(EngineMaterial material)
     {
         if (!_byMaterial.TryGetValue(material, out MaterialStreams? set))
         {
@@ -54,7 +62,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
             _byMaterial.Add(material, set);
             _order.Add(set);
         }
-        set.Add(mesh, world, _eye);
+        return set;
     }
 
     /// <summary>Sends what this view wrote to the GPU and lists the filled streams for drawing.</summary>
@@ -104,6 +112,11 @@ internal sealed unsafe class DynamicBatches : IDisposable
                 Used++;
             }
             Streams[Used - 1].Add(mesh, world, eye);
+        }
+
+        public void Prepare()
+        {
+            if (Streams.Count == 0) Streams.Add(new Stream());
         }
 
         public void Upload()

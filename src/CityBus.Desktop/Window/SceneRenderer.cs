@@ -210,7 +210,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (StaticBatch b in batches.Batches)
             if (once?.Add(b.Material) != false) DrawMesh(_gpu.Mesh(b.Mesh), b.Material, Matrix4x4.Identity, lights);
         foreach (MeshRenderer mr in batches.Dynamic)
-            if (mr.Mesh is { } mesh && mr.Material is { } mat && once?.Add(mat) != false) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity, lights);
+        {
+            if (mr.Mesh is not { } mesh || mr.Material is not { } mat) continue;
+            // Hidden parts too: what a part needs when it first shows is made now, not mid-drive.
+            if (mesh.Far is { } far) _gpu.Mesh(far);
+            if (DynamicBatches.Accepts(mesh, mat)) _dynamicBatches.Prepare(mat);
+            if (once?.Add(mat) != false) DrawMesh(_gpu.Mesh(mesh), mat, Matrix4x4.Identity, lights);
+        }
     }
 
     private bool HasLocalLights()
