@@ -59,18 +59,7 @@ public class FarStandInTests
         var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
         app.Scenes.AddExtra(new SceneDefinition("cars", Build));
         app.Scenes.LoadNow("cars");
-        (int Differ, int WithStandIns, int Full) result = default;
-        int pixels = 0;
-        var probe = new FrameProbe
-        {
-            MaxFrames = 12,
-            BeforeClose = session =>
-            {
-                result = FrameCompare.CompareFarStandIns(session, app);
-                pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
-            },
-        };
-        Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 20), probe));
+        var (result, pixels) = LevelWindow.Compare(app, 12, session => FrameCompare.CompareFarStandIns(session, app));
         // Where a wheel's rim crosses a pixel's centre one way or the other.
         Assert.True(result.Differ <= pixels / 10_000, $"{result.Differ} of {pixels} pixels differ ({result.WithStandIns} of {result.Full} triangles)");
         Assert.True(result.WithStandIns < result.Full * 0.8, $"{result.WithStandIns} of {result.Full} triangles submitted");

@@ -1,4 +1,5 @@
 using CityBus.Desktop.Launch;
+using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
 using CityBus.Game;
 using CityBus.Game.Flow;
@@ -6,7 +7,7 @@ using CityBus.Game.Packages.Ads;
 
 namespace CityBus.Tests.Display;
 
-/// <summary>A game with a real level started, as the command line starts one, ready to run in a window (adverts offline).</summary>
+/// <summary>Window test helpers: a game with a real level started as the command line starts one (adverts offline), and a last frame compared two ways.</summary>
 internal static class LevelWindow
 {
     public static App Start(int mode, int number)
@@ -16,5 +17,26 @@ internal static class LevelWindow
         CityBus.Content.GameContent.Register(app);
         Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
         return app;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="app"/> in a window for <paramref name="frames"/> frames, then compares its
+    /// last frame drawn two ways: what <paramref name="compare"/> gives, and the window's pixel count.
+    /// </summary>
+    public static (T Result, int Pixels) Compare<T>(App app, int frames, Func<WindowSession, T> compare)
+    {
+        T result = default!;
+        int pixels = 0;
+        var probe = new FrameProbe
+        {
+            MaxFrames = frames,
+            BeforeClose = session =>
+            {
+                result = compare(session);
+                pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
+            },
+        };
+        Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 60, TargetFps: 0), probe));
+        return (result, pixels);
     }
 }

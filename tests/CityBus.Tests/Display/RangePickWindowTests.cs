@@ -55,19 +55,8 @@ public class RangePickWindowTests
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
         var app = LevelWindow.Start(mode, number);
-        (int Differ, int Without, int With) result = default;
-        int pixels = 0;
-        var probe = new FrameProbe
-        {
-            MaxFrames = 40,
-            BeforeClose = session =>
-            {
-                result = FrameCompare.CompareFlatDetails(session, app);
-                pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
-            },
-        };
-        Assert.Equal(0, WindowHost.Run(app, new WindowOptions(Seconds: 60, TargetFps: 0), probe));
+        var (result, pixels) = LevelWindow.Compare(app, 40, session => FrameCompare.CompareFlatDetails(session, app));
         Assert.True(result.Differ <= pixels / 5000, $"{result.Differ} of {pixels} pixels differ");
-        Assert.True(result.Without < result.With * 0.9, $"{result.Without} of {result.With} triangles submitted");
+        Assert.True(result.WithoutTriangles < result.WithTriangles * 0.9, $"{result.WithoutTriangles} of {result.WithTriangles} triangles submitted");
     }
 }
