@@ -5,9 +5,10 @@ namespace CityBus.Desktop.Platform;
 /// <summary>
 /// Keeps the C heap's freed memory in the process instead of handing it back to the kernel.
 /// The software renderer allocates its per-frame bins and vertex blocks afresh and frees them when the
-/// frame is done; with the C library's default limits the top of the heap is given back each time, so
-/// every frame paid page faults and zeroed pages to grow it again (about a third of the main thread's
-/// time in the city). Raising the limits keeps the frame's peak heap resident, a few tens of megabytes.
+/// frame is done. With the C library's default limits the top of the heap could be given back each
+/// time (depending on what happened to lie at the top), and then every frame paid page faults and
+/// zeroed pages to grow it again: a third of the main thread's time in the city, in the runs where it
+/// happened. Raising the limits keeps the frame's peak heap resident, a few tens of megabytes.
 /// </summary>
 internal static partial class NativeHeap
 {

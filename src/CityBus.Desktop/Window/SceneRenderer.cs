@@ -735,8 +735,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SortByDistance(DrawItem[] items, int count, bool nearFirst) =>
         items.AsSpan(0, count).Sort(nearFirst ? NearFirst : FarFirst);
 
-    /// <param name="Distance">From the eye to the draw's bounds; for a layer of the ground, minus its top.</param>
     /// <summary>A static batch, or a moving renderer's mesh (the stand-in when far) with its material.</summary>
+    /// <param name="Distance">From the eye to the draw's bounds; for a layer of the ground, minus its top.</param>
     private readonly record struct DrawItem(float Distance, StaticBatch? Batch, EngineMesh? Mesh, Matrix4x4 World, int Lights)
     {
         public EngineMaterial? Material { get; init; }
