@@ -108,7 +108,7 @@ internal sealed class TriangleReport
                 Matrix4x4 world = mr.Transform.LocalToWorld;
                 (Vector3 centre, float radius) = SceneRenderer.SphereOf(mesh, world);
                 // What the renderer draws: the far stand-in where the mesh is small on this 720-pixel-high screen.
-                if (renderer.FarStandIns && SceneRenderer.DrawsFar(mesh, radius, Vector3.Distance(_eye, centre), proj.M22 * 360)) mesh = mesh.Far!;
+                if (renderer.FarStandIns && SceneRenderer.DrawsFar(mesh, radius, Vector3.Distance(_eye, centre), SceneRenderer.PixelsPerRadian(proj, 720))) mesh = mesh.Far!;
                 var row = new Row();
                 Count(mesh, world, row, batchSeen: true, 0, mesh.Indices.Length);
                 Add($"(moving) {Root(mr.Owner).Name} / {mr.Material.Name}", row);

@@ -48,9 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SpotBits = (1 << Light.MaxSpotLights) - 1;
     private int _bakedLights, _streamLights;
     private Vector2 _fogRange;
-
-    // Of the view being drawn: how many pixels one radian spans (moving meshes' far stand-ins go by it).
-    private float _pixelsPerRadian;
     private bool _recordView;
     private readonly ViewFrustum _frustum = new();
     private ViewFrustum[] _views = new ViewFrustum[4];
@@ -316,8 +313,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(state.View, projection);
         if (cam.Mirrored) Rlgl.SetCullFace(0);
         if (_recordView) LastMatrices = (Matrix4x4.Transpose(state.View), Matrix4x4.Transpose(projection));
-        _frustum.Set(state.View * projection, eye);
-        _pixelsPerRadian = state.Projection.M22 * h / 2;
+        // Its pixels a radian: moving meshes' far stand-ins go by it.
+        _frustum.Set(state.View * projection, eye, PixelsPerRadian(state.Projection, h));
         PickLights(eye);
         if (_recordView) LocalLights = (_localLights.SpotCount, _localLights.PointCount);
         SetFrameUniforms(settings, state.Far);
@@ -380,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetView(int i, in EngineCameraState state, int pixelHeight)
     {
         if (i == _views.Length) Array.Resize(ref _views, i * 2);
-        float pixelsPerRadian = FlatDetails ? state.Projection.M22 * pixelHeight / 2 : 0;
+        float pixelsPerRadian = FlatDetails ? PixelsPerRadian(state.Projection, pixelHeight) : 0;
         (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye, pixelsPerRadian);
     }
 
@@ -572,7 +569,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Matrix4x4 world = mr.Transform.LocalToWorld;
             (Vector3 centre, float radius) = SphereOf(mesh, world);
             if (!Visible(centre, radius)) { Culled++; continue; }
-            if (FarStandIns && mesh.Far is { } far && DrawsFar(mesh, radius, Vector3.Distance(eye, centre), _pixelsPerRadian)) mesh = far;
+            if (FarStandIns && mesh.Far is { } far && DrawsFar(mesh, radius, Vector3.Distance(eye, centre), _frustum.PixelsPerRadian)) mesh = far;
             if (DynamicBatches.Accepts(mesh, mat))
             {
                 _streamLights |= _localLights.MaskFor(centre, radius);
@@ -592,6 +589,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         return (centre, (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale);
     }
+
+    /// <summary>How many pixels a radian spans at the middle of a view <paramref name="pixelHeight"/> pixels high.</summary>
+    internal static float PixelsPerRadian(in Matrix4x4 projection, int pixelHeight) => projection.M22 * pixelHeight / 2;
 
     /// <summary>Whether a moving mesh whose bounds' sphere (<paramref name="radius"/>) is <paramref name="distance"/> from the eye is drawn as its far stand-in.</summary>
     internal static bool DrawsFar(EngineMesh mesh, float radius, float distance, float pixelsPerRadian) =>
