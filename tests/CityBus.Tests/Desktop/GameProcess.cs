@@ -82,10 +82,12 @@ internal static class GameProcess
 internal sealed class XServer : IDisposable
 {
     private readonly Process _process;
+    private readonly int _number;
 
     private XServer(Process process, int number)
     {
         _process = process;
+        _number = number;
         Display = $":{number}";
     }
 
@@ -119,9 +121,29 @@ internal sealed class XServer : IDisposable
         if (!_process.HasExited)
         {
             _process.Kill();
-            _process.WaitForExit(5000);
+            // Killed, the server leaves its lock and socket behind; left there, they use up the display
+            // numbers Start picks from, run after run, until no server can be started.
+            if (_process.WaitForExit(5000))
+            {
+                TryDelete($"/tmp/.X{_number}-lock");
+                TryDelete($"/tmp/.X11-unix/X{_number}");
+            }
         }
         _process.Dispose();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
 
