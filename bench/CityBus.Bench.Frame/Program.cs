@@ -22,7 +22,7 @@ namespace CityBus.Bench.Frame;
 /// It also counts the HUD's draws and vertices in one frame, and with --hud-ab replays the 3D with no
 /// HUD, the HUD drawn the straightforward way (every element, glyph by glyph) and the HUD as drawn,
 /// alternately in blocks of frames, so that the HUD's cost is read on a busy machine.
-/// --no-flat-details keeps low, flat triangles however small they are on the screen.
+/// --no-small-details keeps low, flat triangles and loose small pieces however small they are on the screen.
 /// --raylib-draws draws the engine's meshes through Raylib's DrawMesh, as it did before it kept the GL state between draws.
 /// --hud-shot PREFIX saves one replayed frame with each HUD (PREFIX-straightforward.png, PREFIX-drawn.png) to compare.
 /// Usage: [--level pick:1 | --scene NAME | --city] [--frames 600] [--warmup 120] [--size 1280x720] [--triangles] [--switch NAME|none] [--hud-ab] [--hud-shot PREFIX]
@@ -34,7 +34,7 @@ public static class Program
         string? scene = null;
         string level = "pick:1";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool noFlatDetails = false;
+        bool noSmallDetails = false;
         bool allocTypes = false, headlights = false, triangleReport = false, hudAb = false;
         string? triangleText = null;
         string? switchName = null, shot = null, hudShot = null;
@@ -52,7 +52,7 @@ public static class Program
                 case "--triangles": triangleReport = true; break;
                 case "--hud-ab": hudAb = true; break;
                 case "--raylib-draws": MeshDrawer.Reference = true; break;
-                case "--no-flat-details": noFlatDetails = true; break;
+                case "--no-small-details": noSmallDetails = true; break;
                 case "--hud-shot": hudShot = args[++i]; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -62,7 +62,7 @@ public static class Program
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--help":
-                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--triangles] [--switch NAME|none] [--hud-ab] [--hud-shot PREFIX] [--raylib-draws] [--no-flat-details]");
+                    Console.WriteLine("[--level pick:N|parking:N | --scene NAME | --city] [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--alloc-types] [--headlights] [--triangles] [--switch NAME|none] [--hud-ab] [--hud-shot PREFIX] [--raylib-draws] [--no-small-details]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -175,7 +175,7 @@ public static class Program
             },
             Started = session =>
             {
-                if (noFlatDetails) session.Scene3D.FlatDetails = false;
+                if (noSmallDetails) session.Scene3D.SmallDetails = false;
                 switcher?.Started(session);
             },
             BeforeClose = session =>

@@ -11,25 +11,25 @@ namespace CityBus.Desktop.Window;
 internal static class FrameCompare
 {
     /// <summary>
-    /// Ranges picked as usual against every range of the batches not culled whole; flat detail too
-    /// small to show is kept in both, since leaving it out changes a few pixels by design.
+    /// Ranges picked as usual against every range of the batches not culled whole; detail too small to
+    /// show (flat detail, small pieces) is kept in both, since leaving it out changes a few pixels by design.
     /// </summary>
     public static (int Differ, int PickedTriangles, int WholeTriangles) Compare(WindowSession session, App app)
     {
-        session.Scene3D.FlatDetails = false;
+        session.Scene3D.SmallDetails = false;
         try
         {
             return Compare(session, app, whole => session.Scene3D.WholeBatches = whole);
         }
         finally
         {
-            session.Scene3D.FlatDetails = true;
+            session.Scene3D.SmallDetails = true;
         }
     }
 
-    /// <summary>With flat detail too small to show left out against kept: the pixels that differ, and the triangles submitted each way.</summary>
-    public static (int Differ, int WithoutTriangles, int WithTriangles) CompareFlatDetails(WindowSession session, App app) =>
-        Compare(session, app, keep => session.Scene3D.FlatDetails = !keep);
+    /// <summary>With detail too small to show (flat detail, small pieces) left out against kept: the pixels that differ, and the triangles submitted each way.</summary>
+    public static (int Differ, int WithoutTriangles, int WithTriangles) CompareSmallDetails(WindowSession session, App app) =>
+        Compare(session, app, keep => session.Scene3D.SmallDetails = !keep);
 
     /// <summary>Moving meshes' far stand-ins against the full meshes everywhere: the pixels that differ, and the triangles each way.</summary>
     public static (int Differ, int WithStandIns, int Full) CompareFarStandIns(WindowSession session, App app) =>

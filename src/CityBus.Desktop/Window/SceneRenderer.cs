@@ -80,8 +80,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every range of every static batch the view does not cull whole (to check that picking ranges changes no pixel).</summary>
     internal bool WholeBatches { get; set; }
 
-    /// <summary>Leaves out flat detail too small to show (see <see cref="FlatDetail"/>); off, to check that the rest of the pick changes no pixel.</summary>
-    internal bool FlatDetails { get; set; } = true;
+    /// <summary>Leaves out detail too small to show (see <see cref="FlatDetail"/> and <see cref="SmallPiece"/>); off, to check that the rest of the pick changes no pixel.</summary>
+    internal bool SmallDetails { get; set; } = true;
 
     /// <summary>Moving meshes drawn as their far stand-ins when small on the screen (off: always in full, to compare).</summary>
     internal bool FarStandIns { get; set; } = true;
@@ -254,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FillParticles();
         UpdatePools();
         LocalLights = default;
-        SelectRanges(cam, width, height);
+        SelectRanges(cam, settings, width, height);
 
         if (cam is not null)
         {
@@ -358,27 +358,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// to the front of its index buffer, nearest the main camera first (re-packed only when that set
     /// changed), so that one draw of it submits only those. Done once for all views, so no buffer changes between draws that use it.
     /// </summary>
-    private void SelectRanges(EngineCamera? main, int width, int height)
+    private void SelectRanges(EngineCamera? main, RenderSettings settings, int width, int height)
     {
         int n = 0;
         var window = new Vector2(width, height);
-        if (main is not null) SetView(n++, StateOf(main, width, height), height);
+        if (main is not null) SetView(n++, StateOf(main, width, height), settings, height);
         for (int i = 0; i < _overlays.Count; i++)
         {
             var (_, _, w, h) = _overlays[i].Viewport.ToPixels(window);
             int ih = Math.Max(1, (int)MathF.Round(h));
-            SetView(n++, StateOf(_overlays[i], Math.Max(1, (int)MathF.Round(w)), ih), ih);
+            SetView(n++, StateOf(_overlays[i], Math.Max(1, (int)MathF.Round(w)), ih), settings, ih);
         }
         Select(_activeBatches, n);
         Select(_keptBatches, n);
     }
 
-    /// <param name="pixelHeight">The view's height in pixels: flat detail is left out by its size on the screen.</param>
-    private void SetView(int i, in EngineCameraState state, int pixelHeight)
+    /// <param name="pixelHeight">The view's height in pixels: detail is left out by its size on the screen (and its fog).</param>
+    private void SetView(int i, in EngineCameraState state, RenderSettings settings, int pixelHeight)
     {
         if (i == _views.Length) Array.Resize(ref _views, i * 2);
-        float pixelsPerRadian = FlatDetails ? PixelsPerRadian(state.Projection, pixelHeight) : 0;
-        (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye, pixelsPerRadian);
+        float pixelsPerRadian = SmallDetails ? PixelsPerRadian(state.Projection, pixelHeight) : 0;
+        (_views[i] ??= new ViewFrustum()).Set(state.View * state.Projection, state.Eye, pixelsPerRadian, FogRange(settings, state.Far));
     }
 
     private void Select(StaticBatches? batches, int views)
@@ -521,11 +521,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 lightColor = light is null ? Vector3.Zero : Rgb(light.Color) * Math.Max(0, light.Intensity) * SunScale;
         Vector3 ambient = Rgb(settings.AmbientColor) * Math.Max(0, settings.AmbientIntensity) * AmbientScale;
         EColor fog = settings.FogColor ?? (settings.Sky ?? DefaultSky).Horizon;
-        float start = Math.Clamp(settings.FogStart, 0, 0.99f) * far;
-        Vector2 range = settings.Fog ? new Vector2(start, far) : Vector2.Zero;
+        Vector2 range = FogRange(settings, far);
         _fogRange = range;
         foreach (LitShader v in _variants) v.SetView(dir, lightColor, ambient, Rgb(fog), range);
     }
+
+    /// <summary>Where the fog begins and where it is whole, along the view (clip w); zeros for none.</summary>
+    internal static Vector2 FogRange(RenderSettings settings, float far) =>
+        settings.Fog ? new Vector2(Math.Clamp(settings.FogStart, 0, 0.99f) * far, far) : Vector2.Zero;
 
     /// <summary>The sky of the view set up by the last <see cref="Begin3D(in Matrix4x4, in Matrix4x4)"/>, from <paramref name="eye"/>.</summary>
     private void DrawSky(SkyMaterial sky, Vector3 eye, bool stars)

@@ -91,12 +91,12 @@ internal sealed class StaticBatch
             _packedNow = false;
             _packedSinceUpload = false;
         }
-        bool any = false, same = true;
+        bool any = false, same = true, fogged = !Material.Unlit;
         for (int r = 0; r < Ranges.Length; r++)
         {
             ref readonly MeshRange range = ref Ranges[r];
             bool seen = all;
-            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(in range);
+            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(in range, fogged);
             _want[r] = seen;
             any |= seen;
             same &= seen == _onGpu[r];
@@ -144,11 +144,15 @@ internal sealed class StaticBatch
 /// of Facing . p over its corners: an eye behind every one of those planes sees only their backs,
 /// which the GPU culls, so the run need not be submitted at all. Facing is zero for a mixed run.
 /// </summary>
+/// <remarks>
 /// <see cref="DetailLength"/> and <see cref="DetailHeight"/>, when set, bound the objects the run holds: flat
 /// things lying on the ground (markings, kerbs, paving), which a view leaves out once they would be
 /// under half a pixel tall (see <see cref="FlatDetail"/>); <see cref="Bottom"/> is the run's lowest point.
+/// <see cref="PieceSize"/>, when set, bounds the size of each loose piece the run holds, which a view
+/// leaves out once it would span under a pixel (see <see cref="SmallPiece"/>).
+/// </remarks>
 internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack,
-    float DetailLength = 0, float DetailHeight = 0, float Bottom = 0);
+    float DetailLength = 0, float DetailHeight = 0, float Bottom = 0, float PieceSize = 0);
 
 /// <summary>A view's frustum (world-space planes pointing in) and eye, for picking what it can see.</summary>
 internal sealed class ViewFrustum
@@ -162,13 +166,20 @@ internal sealed class ViewFrustum
     /// <summary>Left, right, bottom, top, near, far.</summary>
     public ReadOnlySpan<Plane> Planes => _planes;
 
-    /// <summary>Pixels a radian spans at the middle of the view; 0 leaves no flat detail out.</summary>
+    /// <summary>Pixels a radian spans at the middle of the view; 0 leaves no small detail out.</summary>
     public float PixelsPerRadian { get; private set; }
 
-    /// <summary>From a view-projection matrix (row vectors, clip space -w..w) and the eye; <paramref name="pixelsPerRadian"/> for leaving flat detail out.</summary>
-    public void Set(in Matrix4x4 viewProjection, Vector3 eye, float pixelsPerRadian = 0)
+    /// <summary>Where the view's fog begins and where it is whole, along the view (clip w); zeros for none.</summary>
+    public Vector2 Fog { get; private set; }
+
+    /// <summary>
+    /// From a view-projection matrix (row vectors, clip space -w..w) and the eye; <paramref name="pixelsPerRadian"/>
+    /// for leaving small detail out, and the view's <paramref name="fog"/>, which leaves less of it to see.
+    /// </summary>
+    public void Set(in Matrix4x4 viewProjection, Vector3 eye, float pixelsPerRadian = 0, Vector2 fog = default)
     {
         PixelsPerRadian = pixelsPerRadian;
+        Fog = fog;
         Matrix4x4 m = viewProjection;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -183,6 +194,12 @@ internal sealed class ViewFrustum
         Eye = eye;
     }
 
+    /// <summary>
+    /// At most the least clip w of a sphere: its distance in front of the near plane, which is the clip w
+    /// less the near distance.
+    /// </summary>
+    public float NearestDepth(Vector3 centre, float radius) => MathF.Max(Plane.DotCoordinate(_planes[4], centre) - radius, 0);
+
     public bool Sees(Vector3 centre, float radius)
     {
         for (int i = 0; i < 6; i++)
@@ -190,11 +207,16 @@ internal sealed class ViewFrustum
         return true;
     }
 
-    /// <summary>In the frustum, not a run of faces all turned away from the eye, and not flat detail too small to show.</summary>
-    public bool Sees(in MeshRange range)
+    /// <summary>
+    /// In the frustum, not a run of faces all turned away from the eye, and not detail too small to show:
+    /// flat detail, or small pieces (those of a <paramref name="fogged"/> material by what the fog leaves of them).
+    /// </summary>
+    public bool Sees(in MeshRange range, bool fogged = false)
     {
         if (!Sees(range.Centre, range.Radius)) return false;
         if (range.DetailLength > 0 && PixelsPerRadian > 0 && !FlatDetail.Shows(range, Eye, PixelsPerRadian)) return false;
+        if (range.PieceSize > 0 && PixelsPerRadian > 0
+            && !SmallPiece.Shows(range, Eye, PixelsPerRadian, fogged ? SmallPiece.FogLeaves(NearestDepth(range.Centre, range.Radius), Fog) : 1)) return false;
         if (range.Facing == Vector3.Zero) return true;
         // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
         // one is a back face. A centimetre to spare, for faces seen almost edge on.
@@ -776,26 +798,30 @@ internal sealed class StaticBatches
 
     /// <summary>
     /// The merged mesh with its triangles sorted by the square of the ground their centre lies in, the
-    /// axis they face along (if any) and their own flat-detail class (<see cref="FlatDetail"/>), each
-    /// run one range bounded by its own vertices; triangles and their winding are kept, only their order changes.
+    /// axis they face along (if any), their own flat-detail class (<see cref="FlatDetail"/>) and their
+    /// piece's class (<see cref="SmallPiece"/>), each run one range bounded by its own vertices;
+    /// triangles and their winding are kept, only their order changes.
     /// </summary>
     private static StaticBatch Sorted(ChunkKey key, Mesh mesh)
     {
         Vector3[] p = mesh.Positions;
         ushort[] idx = mesh.Indices;
         int n = idx.Length / 3;
-        var keys = new (int X, int Z, int Face, byte Detail, int Order)[n];
+        byte[] pieces = SmallPiece.Classes(p, idx);
+        // One number a triangle, its run's key above its place in the mesh: sorting numbers is many
+        // times quicker than sorting tuples, and equal keys keep their triangles in order.
+        var keys = new ulong[n];
         for (int t = 0; t < n; t++)
         {
             Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
             Vector3 centroid = (a + b + c) / 3;
-            keys[t] = (RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), FlatDetail.ClassOf(a, b, c), t);
+            keys[t] = RunKey(RangeOf(centroid.X), RangeOf(centroid.Z), FaceOf(Vector3.Cross(b - a, c - a)), FlatDetail.ClassOf(a, b, c), pieces[t]) << OrderBits | (uint)t;
         }
         Array.Sort(keys);
         var sorted = new ushort[idx.Length];
         for (int t = 0; t < n; t++)
         {
-            int o = keys[t].Order;
+            int o = (int)(keys[t] & OrderMask);
             sorted[3 * t] = idx[3 * o];
             sorted[3 * t + 1] = idx[3 * o + 1];
             sorted[3 * t + 2] = idx[3 * o + 2];
@@ -803,9 +829,12 @@ internal sealed class StaticBatches
         var ranges = new List<MeshRange>();
         for (int start = 0, t = 1; t <= n; t++)
         {
-            if (t < n && keys[t].X == keys[start].X && keys[t].Z == keys[start].Z && keys[t].Face == keys[start].Face && keys[t].Detail == keys[start].Detail) continue;
+            ulong run = keys[start] >> OrderBits;
+            if (t < n && keys[t] >> OrderBits == run) continue;
+            int face = (int)(run >> (DetailBits + PieceBits)) & FaceMask;
+            byte detail = (byte)((run >> PieceBits) & DetailMask), piece = (byte)(run & PieceMask);
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            Vector3 facing = keys[start].Face < Axes.Length ? Axes[keys[start].Face] : Vector3.Zero;
+            Vector3 facing = face < Axes.Length ? Axes[face] : Vector3.Zero;
             float plane = float.MaxValue, slack = 0;
             for (int i = 3 * start; i < 3 * t; i++)
             {
@@ -816,8 +845,9 @@ internal sealed class StaticBatches
                 if (i % 3 == 0) slack = MathF.Max(slack, (Vector3.Normalize(Vector3.Cross(p[sorted[i + 1]] - v, p[sorted[i + 2]] - v)) - facing).Length());
             }
             if (facing == Vector3.Zero) plane = slack = 0;
-            (float length, float height) = FlatDetail.SizeOf(keys[start].Detail);
-            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack, length, height, min.Y));
+            (float length, float height) = FlatDetail.SizeOf(detail);
+            ranges.Add(new MeshRange(3 * start, 3 * (t - start), (min + max) / 2, (max - min).Length() / 2, facing, plane, slack, length, height, min.Y,
+                SmallPiece.SizeOf(piece)));
             start = t;
         }
         var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
@@ -864,6 +894,17 @@ internal sealed class StaticBatches
         }
         return best;
     }
+
+    // A run's key: the square of the ground (each side's index kept to its low bits: squares 131 km
+    // apart would share a run, harmlessly, since a run is bounded by its own triangles), the face's way,
+    // the flat-detail class and the piece's class; the triangle's place below it.
+    private const int CellBits = 12, FaceBits = 6, DetailBits = 4, PieceBits = 3, OrderBits = 64 - 2 * CellBits - FaceBits - DetailBits - PieceBits;
+    private const int CellMask = (1 << CellBits) - 1, FaceMask = (1 << FaceBits) - 1, DetailMask = (1 << DetailBits) - 1, PieceMask = (1 << PieceBits) - 1;
+    private const ulong OrderMask = (1UL << OrderBits) - 1;
+
+    private static ulong RunKey(int x, int z, int face, byte detail, byte piece) =>
+        (ulong)(x & CellMask) << (CellBits + FaceBits + DetailBits + PieceBits) | (ulong)(z & CellMask) << (FaceBits + DetailBits + PieceBits)
+        | (ulong)face << (DetailBits + PieceBits) | (ulong)detail << PieceBits | piece;
 
     private static int RangeOf(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v / RangeCell), -1e9f, 1e9f) : 0;
 }

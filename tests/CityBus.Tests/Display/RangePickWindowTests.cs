@@ -44,18 +44,19 @@ public class RangePickWindowTests
     }
 
     /// <summary>
-    /// Leaving out low, flat triangles once they stand under half a pixel tall submits far fewer
-    /// triangles of a real level's frame (day and night) and changes almost no pixel: a few dozen,
-    /// where a far marking or kerb edge no longer covers a pixel's centre.
+    /// Leaving out low, flat triangles once they stand under half a pixel tall, and loose small pieces
+    /// once they (and what the fog leaves of them) span under a pixel, submits far fewer triangles of a
+    /// real level's frame (day and night) and changes almost no pixel: a few dozen, where a far marking
+    /// or kerb edge no longer covers a pixel's centre.
     /// </summary>
     [Theory]
     [InlineData(Modes.Pick, 1)]
     [InlineData(Modes.Pick, 2)]
-    public void Leaving_out_flat_detail_too_small_to_show_changes_almost_no_pixel(int mode, int number)
+    public void Leaving_out_detail_too_small_to_show_changes_almost_no_pixel(int mode, int number)
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
         var app = LevelWindow.Start(mode, number);
-        var (result, pixels) = LevelWindow.Compare(app, 40, session => FrameCompare.CompareFlatDetails(session, app));
+        var (result, pixels) = LevelWindow.Compare(app, 40, session => FrameCompare.CompareSmallDetails(session, app));
         Assert.True(result.Differ <= pixels / 5000, $"{result.Differ} of {pixels} pixels differ");
         Assert.True(result.WithoutTriangles < result.WithTriangles * 0.9, $"{result.WithoutTriangles} of {result.WithTriangles} triangles submitted");
     }

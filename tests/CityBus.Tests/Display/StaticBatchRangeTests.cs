@@ -107,11 +107,11 @@ public class StaticBatchRangeTests
     }
 
     /// <summary>From <paramref name="eye"/> looking at <paramref name="target"/>, as the renderer frames a view; <paramref name="pixelHeight"/> above 0 leaves flat detail out as a window that tall does.</summary>
-    private static ViewFrustum View(Vector3 eye, Vector3 target, float fov = 60, float far = 300, float aspect = 16 / 9f, int pixelHeight = 0)
+    internal static ViewFrustum View(Vector3 eye, Vector3 target, float fov = 60, float far = 300, float aspect = 16 / 9f, int pixelHeight = 0, Vector2 fog = default)
     {
         var state = new EngineCameraState(eye, Vector3.Normalize(target - eye), Vector3.UnitY, fov, 0.1f, far, aspect);
         var v = new ViewFrustum();
-        v.Set(state.View * state.Projection, eye, state.Projection.M22 * pixelHeight / 2);
+        v.Set(state.View * state.Projection, eye, state.Projection.M22 * pixelHeight / 2, fog);
         return v;
     }
 
