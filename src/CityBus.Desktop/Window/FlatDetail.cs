@@ -8,7 +8,8 @@ namespace CityBus.Desktop.Window;
 /// than a pixel tall and cost the renderer their setup for nothing. A triangle lower than
 /// <see cref="MaxHeight"/> and no longer than <see cref="MaxLength"/> gets a class that bounds its size;
 /// a view leaves its run out once such a triangle, from that eye, would be under <see cref="MinPixels"/>
-/// tall on the screen. Anything taller, or longer (the ground), is always drawn.
+/// tall on the screen (in a fogged material, counting only what the fog leaves of it; see
+/// <see cref="SmallPiece.FogLeaves"/>). Anything taller, or longer (the ground), is always drawn.
 /// </summary>
 internal static class FlatDetail
 {

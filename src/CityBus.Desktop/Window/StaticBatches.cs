@@ -209,14 +209,18 @@ internal sealed class ViewFrustum
 
     /// <summary>
     /// In the frustum, not a run of faces all turned away from the eye, and not detail too small to show:
-    /// flat detail, or small pieces (those of a <paramref name="fogged"/> material by what the fog leaves of them).
+    /// flat detail or small pieces, those of a <paramref name="fogged"/> material weighed by what the fog
+    /// leaves of their colour (a mark half lost in the fog shows as little as one half the size).
     /// </summary>
     public bool Sees(in MeshRange range, bool fogged = false)
     {
         if (!Sees(range.Centre, range.Radius)) return false;
-        if (range.DetailLength > 0 && PixelsPerRadian > 0 && !FlatDetail.Shows(range, Eye, PixelsPerRadian)) return false;
-        if (range.PieceSize > 0 && PixelsPerRadian > 0
-            && !SmallPiece.Shows(range, Eye, PixelsPerRadian, fogged ? SmallPiece.FogLeaves(NearestDepth(range.Centre, range.Radius), Fog) : 1)) return false;
+        if ((range.DetailLength > 0 || range.PieceSize > 0) && PixelsPerRadian > 0)
+        {
+            float leaves = fogged ? SmallPiece.FogLeaves(NearestDepth(range.Centre, range.Radius), Fog) : 1;
+            if (range.DetailLength > 0 && !FlatDetail.Shows(range, Eye, PixelsPerRadian * leaves)) return false;
+            if (range.PieceSize > 0 && !SmallPiece.Shows(range, Eye, PixelsPerRadian, leaves)) return false;
+        }
         if (range.Facing == Vector3.Zero) return true;
         // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
         // one is a back face. A centimetre to spare, for faces seen almost edge on.

@@ -103,27 +103,31 @@ public class SmallPieceTests
     }
 
     /// <summary>
-    /// A scene of one 0.3 m box 120 m ahead, of a lit or an unlit material: 5 pixels across unfogged,
-    /// under one in a fog from 20 m to 150 m (an unlit surface takes no fog).
+    /// A scene of one thing 120 m ahead, of a lit or an unlit material: a 0.3 m box, 5 pixels across
+    /// unfogged, or a 3 m marking on the ground, 0.8 pixels tall seen from 1.5 m up; each under the
+    /// least that shows in a fog from 20 m to 150 m (an unlit surface takes no fog).
     /// </summary>
     [Theory]
-    [InlineData(false, false, true)]
-    [InlineData(false, true, false)]
-    [InlineData(true, true, true)]
-    public void Only_a_fogged_material_loses_its_pieces_in_the_fog(bool unlit, bool fog, bool drawn)
+    [InlineData(false, false, false, true)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(true, false, false, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, true, true)]
+    public void Only_a_fogged_material_loses_its_small_detail_in_the_fog(bool marking, bool unlit, bool fog, bool drawn)
     {
         var app = CityBusRun.Create(new() { StrictErrors = true });
         var material = new Material("m", new Color(200, 40, 40)) { Unlit = unlit };
         app.Scenes.AddExtra(new SceneDefinition("t", s =>
         {
-            SceneObject o = s.CreateObject("hydrant");
-            o.Transform.LocalPosition = new Vector3(0, 0, -120);
-            o.AddComponent(new MeshRenderer { Mesh = Meshes.Box(new Vector3(0.3f)), Material = material, IsStatic = true });
+            SceneObject o = s.CreateObject("detail");
+            o.Transform.LocalPosition = new Vector3(0, marking ? 0.01f : 1.5f, -120);
+            o.AddComponent(new MeshRenderer { Mesh = marking ? Meshes.Plane(0.15f, 3) : Meshes.Box(new Vector3(0.3f)), Material = material, IsStatic = true });
         }));
         var batches = new StaticBatches(app.Scenes.LoadNow("t"), runMerge: StaticBatches.Inline);
         batches.Update();
         StaticBatch b = Assert.Single(batches.Batches);
-        ViewFrustum[] view = [StaticBatchRangeTests.View(new Vector3(0, 0, 0), new Vector3(0, 0, -1), far: 450, pixelHeight: 720, fog: fog ? new Vector2(20, 150) : default)];
+        ViewFrustum[] view = [StaticBatchRangeTests.View(new Vector3(0, 1.5f, 0), new Vector3(0, 1.5f, -1), far: 450, pixelHeight: 720, fog: fog ? new Vector2(20, 150) : default)];
         b.Select(view, gpuId: 1);
         Assert.Equal(drawn, b.DrawIndexCount > 0);
     }
