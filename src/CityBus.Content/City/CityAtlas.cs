@@ -71,6 +71,68 @@ public static class CityAtlas
         _ => null,
     };
 
+    /// <summary>Texels of a street-name slot: the plates' own shape, room for 15 capitals of the pixel font.</summary>
+    public const int NameSlotWidth = 96, NameSlotHeight = 24;
+
+    /// <summary>The ground of a street-name plate, round its letters and on its edges.</summary>
+    public static readonly Color PlateBlue = new(30, 80, 150);
+
+    // Below the strips: rows of name slots, two a row.
+    private const int NamesTop = (int)Strip.Count * StripHeight;
+    private const int NamesPerRow = 2;
+
+    /// <summary>Street names the atlas has room for; a plan with more leaves the rest of its plates plain.</summary>
+    public const int NameSlots = NamesPerRow * ((Height - NamesTop) / NameSlotHeight);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D>> Named = new();
+
+    /// <summary>
+    /// The uv rectangle of name slot <paramref name="index"/>: its left and right, its top and bottom
+    /// (the top the smaller v), half a texel in so that the neighbours do not bleed in.
+    /// </summary>
+    public static (float U0, float U1, float VTop, float VBottom) NameSlot(int index)
+    {
+        int x = (index % NamesPerRow) * (Width / NamesPerRow), y = NamesTop + index / NamesPerRow * NameSlotHeight;
+        return ((x + 0.5f) / Width, (x + NameSlotWidth - 0.5f) / Width, (y + 0.5f) / Height, (y + NameSlotHeight - 0.5f) / Height);
+    }
+
+    /// <summary>
+    /// The atlas with these street names in its name slots, in order (as many as there are slots), in
+    /// white capitals on <see cref="PlateBlue"/>; made once for each list of names and shared.
+    /// </summary>
+    public static Texture2D WithNames(IReadOnlyList<string> names)
+    {
+        if (names.Count == 0) return Texture;
+        return Named.GetOrAdd(string.Join('\n', names), _ => new Lazy<Texture2D>(() => Paint(names))).Value;
+    }
+
+    private static Texture2D Paint(IReadOnlyList<string> names)
+    {
+        Texture2D basis = Texture;
+        var t = new Texture2D("city atlas", Width, Height, (byte[])basis.Pixels.Clone());
+        // All of the rows blue, between the slots too: a far plate's coarser mipmaps blend in only blue.
+        for (int y = NamesTop; y < Height; y++)
+            for (int x = 0; x < Width; x++) t.SetPixel(x, y, PlateBlue);
+        for (int i = 0; i < Math.Min(names.Count, NameSlots); i++)
+        {
+            int x0 = (i % NamesPerRow) * (Width / NamesPerRow), y0 = NamesTop + i / NamesPerRow * NameSlotHeight;
+            for (int y = 0; y < NameSlotHeight; y++)
+                for (int x = 0; x < NameSlotWidth; x++)
+                {
+                    // A thin white frame a texel in from the edge, as on a real plate.
+                    bool frame = (y is 1 or NameSlotHeight - 2 && x is >= 1 and <= NameSlotWidth - 2) || (x is 1 or NameSlotWidth - 2 && y is >= 1 and <= NameSlotHeight - 2);
+                    t.SetPixel(x0 + x, y0 + y, frame ? new Color(236, 240, 246) : PlateBlue);
+                }
+            string text = names[i].ToUpperInvariant();
+            // The pixel font's capitals: 6 texels a letter, cut to what fits between the margins.
+            int room = (NameSlotWidth - 4) / 6;
+            if (text.Length > room) text = text[..room];
+            int w = text.Length * 6 - 1;
+            PixelFont.DrawText(t, text, x0 + (NameSlotWidth - w) / 2, y0 + (NameSlotHeight - 7) / 2, 1, new Color(246, 246, 240));
+        }
+        return t;
+    }
+
     private static Texture2D Make()
     {
         var t = new Texture2D("city atlas", Width, Height);

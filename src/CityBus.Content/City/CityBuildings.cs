@@ -29,7 +29,36 @@ public sealed class CityContext
     /// <summary>Objects shown only after dark: each set's lit windows, the lamps' lights.</summary>
     public List<SceneObject> NightOnly { get; } = new();
 
+    /// <summary>The plan the city is built from: its roads' names go on the street-name plates.</summary>
+    public CityLayout? Layout { get; init; }
+
     public MeshBuilder M(SceneObject root, Vector3 at) => Meshes.For(root, Atlas, at);
+
+    /// <summary>The names on the atlas, one slot a road: the avenues, then the streets.</summary>
+    public static IReadOnlyList<string> RoadNames(CityLayout layout) => [.. layout.Avenues.Select(a => a.Name), .. layout.Streets.Select(s => s.Name)];
+
+    /// <summary>The atlas slot of a road's name (<see cref="CityAtlas.NameSlot"/>), or null for no road, no name, or no room left.</summary>
+    public int? NameSlotOf(RoadLine? road)
+    {
+        if (road is null || Layout is null || string.IsNullOrWhiteSpace(road.Name)) return null;
+        int i = Layout.Avenues.IndexOf(road);
+        if (i < 0 && Layout.Streets.IndexOf(road) is >= 0 and var j) i = Layout.Avenues.Count + j;
+        return i is >= 0 and < CityAtlas.NameSlots ? i : null;
+    }
+
+    /// <summary>The avenue whose kerb runs along x (within half a metre), or null: a block's edge may face a railway or the plan's border.</summary>
+    public RoadLine? AvenueAt(float x) => KerbAt(Layout?.Avenues, x);
+
+    /// <summary>The street whose kerb runs along z (within half a metre), or null.</summary>
+    public RoadLine? StreetAt(float z) => KerbAt(Layout?.Streets, z);
+
+    private static RoadLine? KerbAt(List<RoadLine>? roads, float at)
+    {
+        if (roads is null) return null;
+        foreach (RoadLine r in roads)
+            if (MathF.Abs(MathF.Abs(r.At - at) - r.Width / 2) <= 0.5f) return r;
+        return null;
+    }
 
     /// <summary>The night layer of a set's windows (under the set, so it hides with it).</summary>
     public MeshBuilder Lit(SceneObject set, Vector3 at)

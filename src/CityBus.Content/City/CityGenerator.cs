@@ -62,9 +62,10 @@ public static class CityGenerator
             Stooop = scene.CreateObject("stooop"),
             Stp8 = scene.CreateObject("stp_8"),
         };
-        Texture2D atlas = CityAtlas.Texture;
+        Texture2D atlas = CityAtlas.WithNames(CityContext.RoadNames(layout));
         var c = new CityContext
         {
+            Layout = layout,
             Scene = scene,
             Palette = palette,
             Sets = sets,

@@ -81,7 +81,12 @@ public static class Geo
     }
 
     /// <summary>A box in one colour (the white strip), rotated by <paramref name="heading"/> radians about y. Bottom face left out unless asked.</summary>
-    public static void Box(MeshBuilder m, Vector3 centre, Vector3 size, Color c, float heading = 0, bool bottom = false)
+    /// <param name="broad">
+    /// When set, the two faces across z (front and back) show this part of the atlas instead of the
+    /// colour, untinted, each left to right as seen from its own side: a plate's lettering.
+    /// </param>
+    public static void Box(MeshBuilder m, Vector3 centre, Vector3 size, Color c, float heading = 0, bool bottom = false,
+        (float U0, float U1, float VTop, float VBottom)? broad = null)
     {
         Vector2 uv = CityAtlas.SolidUv;
         Vector3 h = size / 2;
@@ -89,8 +94,14 @@ public static class Geo
         Vector3 P(float x, float y, float z) => centre + Vector3.Transform(new Vector3(x, y, z), rot);
         Vector3 N(Vector3 v) => Vector3.Transform(v, rot);
         void Face(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Vector3 n, float shade) => m.Quad(a, b, cc, d, N(n), uv, uv, uv, uv, c.Scale(shade));
-        Face(P(-h.X, -h.Y, h.Z), P(h.X, -h.Y, h.Z), P(h.X, h.Y, h.Z), P(-h.X, h.Y, h.Z), Vector3.UnitZ, 1);
-        Face(P(h.X, -h.Y, -h.Z), P(-h.X, -h.Y, -h.Z), P(-h.X, h.Y, -h.Z), P(h.X, h.Y, -h.Z), -Vector3.UnitZ, 1);
+        // Each face's first corner is bottom left as seen from its own side.
+        void Broad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Vector3 n)
+        {
+            if (broad is not { } r) Face(a, b, cc, d, n, 1);
+            else m.Quad(a, b, cc, d, N(n), new(r.U0, r.VBottom), new(r.U1, r.VBottom), new(r.U1, r.VTop), new(r.U0, r.VTop), Color.White);
+        }
+        Broad(P(-h.X, -h.Y, h.Z), P(h.X, -h.Y, h.Z), P(h.X, h.Y, h.Z), P(-h.X, h.Y, h.Z), Vector3.UnitZ);
+        Broad(P(h.X, -h.Y, -h.Z), P(-h.X, -h.Y, -h.Z), P(-h.X, h.Y, -h.Z), P(h.X, h.Y, -h.Z), -Vector3.UnitZ);
         Face(P(h.X, -h.Y, h.Z), P(h.X, -h.Y, -h.Z), P(h.X, h.Y, -h.Z), P(h.X, h.Y, h.Z), Vector3.UnitX, 1);
         Face(P(-h.X, -h.Y, -h.Z), P(-h.X, -h.Y, h.Z), P(-h.X, h.Y, h.Z), P(-h.X, h.Y, -h.Z), -Vector3.UnitX, 1);
         Face(P(-h.X, h.Y, h.Z), P(h.X, h.Y, h.Z), P(h.X, h.Y, -h.Z), P(-h.X, h.Y, -h.Z), Vector3.UnitY, 1);

@@ -17,6 +17,9 @@ public static class CityStreets
     /// <summary>Nothing is put on a pavement within this distance of a block's corner.</summary>
     public const float CornerClear = 8;
 
+    /// <summary>A street sign stands this far along an edge past the corner's clear zone: clear of the edge's first lamp, at the zone's end.</summary>
+    public const float SignAlong = 2.5f;
+
     /// <summary>Paint lies this far above the carriageway.</summary>
     public const float PaintLift = 0.022f;
 
@@ -236,8 +239,11 @@ public static class CityStreets
                 else if (roll < 0.58) PostBox(c, root, q);
                 else if (roll < 0.66) Kiosk(c, root, rng, from + dir * (mid - 6) - outward * 3.0f, dir);
             }
-            // A street sign on a post near each end of the edge, outside the corner's clear zone.
-            Sign(c, root, from + dir * (CornerClear + 0.5f) - outward * 0.5f, dir);
+            // A street sign on a post near the edge's first corner, outside the corner's clear zone: one
+            // plate along the road the edge faces, one across, for the road met at that corner.
+            bool alongX = MathF.Abs(dir.X) > 0.5f;
+            RoadLine? along = alongX ? c.StreetAt(from.Z) : c.AvenueAt(from.X), across = alongX ? c.AvenueAt(from.X) : c.StreetAt(from.Z);
+            Sign(c, root, from + dir * (CornerClear + SignAlong) - outward * 0.5f, dir, c.NameSlotOf(along), c.NameSlotOf(across));
         }
     }
 
@@ -358,12 +364,18 @@ public static class CityStreets
         c.Solid(root, "kiosk", at + new Vector3(0, 1.15f, 0), new Vector3(2.2f, 2.3f, 2.2f));
     }
 
-    private static void Sign(CityContext c, SceneObject root, Vector3 at, Vector3 dir)
+    /// <summary>A post with two name plates, the upper along <paramref name="dir"/>, the lower across it; a plate without a slot is plain.</summary>
+    private static void Sign(CityContext c, SceneObject root, Vector3 at, Vector3 dir, int? alongSlot, int? acrossSlot)
     {
         MeshBuilder m = c.M(root, at);
         float heading = MathF.Atan2(-dir.Z, dir.X);
-        Geo.Taper(m, at, 0.05f, 0.05f, 2.8f, 4, Strip.Solid, new Color(150, 152, 156), cap: false);
-        Geo.Box(m, at + new Vector3(0, 2.7f, 0), new Vector3(1.1f, 0.26f, 0.04f), new Color(30, 80, 150), heading);
-        Geo.Box(m, at + new Vector3(0, 2.38f, 0), new Vector3(0.04f, 0.26f, 1.1f), new Color(30, 80, 150), heading);
+        var plate = new Vector3(1.1f, 0.26f, 0.04f);
+        var grey = new Color(150, 152, 156);
+        // The post stops under the lower plate and a short stem holds the upper one, so that neither
+        // plate's lettering is crossed by the post.
+        Geo.Taper(m, at, 0.05f, 0.05f, 2.38f - plate.Y / 2, 4, Strip.Solid, grey);
+        Geo.Box(m, at + new Vector3(0, 2.54f, 0), new Vector3(0.03f, 0.06f, 0.03f), grey, heading);
+        Geo.Box(m, at + new Vector3(0, 2.7f, 0), plate, CityAtlas.PlateBlue, heading, broad: alongSlot is { } a ? CityAtlas.NameSlot(a) : null);
+        Geo.Box(m, at + new Vector3(0, 2.38f, 0), plate, CityAtlas.PlateBlue, heading + MathF.PI / 2, broad: acrossSlot is { } b ? CityAtlas.NameSlot(b) : null);
     }
 }

@@ -141,6 +141,84 @@ public class CityTests
         }
     }
 
+    /// <summary>
+    /// Every lettered face of the built city is a street-name plate: it shows the name of the road it
+    /// runs along (parallel to it, at its kerb), reads left to right from the side it faces, and every
+    /// block corner's sign names both roads.
+    /// </summary>
+    [Fact]
+    public void Street_name_plates_name_the_road_they_run_along_and_read_left_to_right()
+    {
+        CityLayout layout = Shipped();
+        CitySets sets = null!;
+        using TestRun run = TestRun.Create().Scene("city", s => sets = CityGenerator.Build(s, layout, new Palette())).Start();
+        IReadOnlyList<string> names = CityContext.RoadNames(layout);
+        var list = new List<MeshRenderer>();
+        sets.Streets.GetComponentsInChildren(list);
+        var named = new Dictionary<string, int>();
+        foreach (MeshRenderer mr in list)
+        {
+            if (mr.Mesh is not { } mesh) continue;
+            Matrix4x4 world = mr.Transform.LocalToWorld;
+            for (int q = 0; q + 3 < mesh.VertexCount; q++)
+            {
+                int slot = Enumerable.Range(0, Math.Min(names.Count, CityAtlas.NameSlots)).FirstOrDefault(i => InSlot(mesh.Uvs[q], i), -1);
+                if (slot < 0) continue;
+                // A quad's four corners, bottom left first: u grows along its bottom edge.
+                Vector3 a = Vector3.Transform(mesh.Positions[q], world), b = Vector3.Transform(mesh.Positions[q + 1], world);
+                Vector3 n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[q], world));
+                Assert.True(mesh.Uvs[q + 1].X > mesh.Uvs[q].X && Enumerable.Range(q, 4).All(i => InSlot(mesh.Uvs[i], slot)), $"a lettered face at {a} is not one slot's quad");
+                Vector3 readerRight = Vector3.Cross(-n, Vector3.UnitY);
+                Assert.True(Vector3.Dot(Vector3.Normalize(b - a), readerRight) > 0.99f, $"the plate at {a} reads right to left");
+                RoadLine road = slot < layout.Avenues.Count ? layout.Avenues[slot] : layout.Streets[slot - layout.Avenues.Count];
+                bool avenue = slot < layout.Avenues.Count;
+                Vector3 centre = (a + b) / 2;
+                float along = avenue ? MathF.Abs(b.Z - a.Z) : MathF.Abs(b.X - a.X), off = MathF.Abs((avenue ? centre.X : centre.Z) - road.At);
+                // The plate across names the road met at the edge's corner, the sign's way along from it.
+                Assert.True(along > 1 && off < road.Width / 2 + CityStreets.CornerClear + CityStreets.SignAlong + 1,
+                    $"the plate at {centre} names {road.Name} but does not run along it ({off:0.0} m from its middle)");
+                named[road.Name] = named.GetValueOrDefault(road.Name) + 1;
+                q += 3;
+            }
+        }
+        foreach (RoadLine r in layout.Avenues.Concat(layout.Streets))
+            Assert.True(named.GetValueOrDefault(r.Name) >= 4, $"{r.Name} is named on {named.GetValueOrDefault(r.Name)} plate faces");
+    }
+
+    private static bool InSlot(Vector2 uv, int slot)
+    {
+        var (u0, u1, vt, vb) = CityAtlas.NameSlot(slot);
+        return uv.X >= u0 - 1e-4f && uv.X <= u1 + 1e-4f && uv.Y >= vt - 1e-4f && uv.Y <= vb + 1e-4f;
+    }
+
+    [Fact]
+    public void The_atlas_paints_each_name_in_its_slot_once_for_each_list_and_leaves_the_shared_atlas_alone()
+    {
+        string[] names = ["High Street", "", "A name far too long for any plate"];
+        Texture2D t = CityAtlas.WithNames(names);
+        Assert.Same(t, CityAtlas.WithNames([.. names]));
+        Assert.NotSame(CityAtlas.Texture, t);
+        // White texels (letters), inside a slot's frame, or from its right edge to the atlas's.
+        static int Ink(Texture2D tex, int slot, bool beyond = false)
+        {
+            var (u0, u1, vt, vb) = CityAtlas.NameSlot(slot);
+            int ink = 0, x0 = beyond ? (int)(u1 * tex.Width) + 1 : (int)(u0 * tex.Width) + 3, x1 = beyond ? tex.Width : (int)(u1 * tex.Width) - 3;
+            for (int y = (int)(vt * tex.Height) + 3; y < (int)(vb * tex.Height) - 3; y++)
+                for (int x = x0; x < x1; x++)
+                    if (tex.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 }) ink++;
+            return ink;
+        }
+        Assert.InRange(Ink(t, 0), 40, 400);
+        Assert.Equal(0, Ink(t, 1));
+        Assert.InRange(Ink(t, 2), 40, 1000);
+        Assert.Equal(0, Ink(CityAtlas.Texture, 0));
+        // The long name is cut inside its slot.
+        Assert.Equal(0, Ink(t, 2, beyond: true));
+        // The strips above the names are the shared atlas's own.
+        var (_, _, firstTop, _) = CityAtlas.NameSlot(0);
+        Assert.Equal(CityAtlas.Texture.Pixels.AsSpan(0, (int)(firstTop * t.Height) * t.Width * 4).ToArray(), t.Pixels.AsSpan(0, (int)(firstTop * t.Height) * t.Width * 4).ToArray());
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(5, true)]
