@@ -35,6 +35,7 @@ internal sealed class TriangleReport
     {
         var (differ, pickedTriangles, wholeTriangles) = FrameCompare.Compare(session, app);
         var (detailDiffer, withoutDetail, withDetail) = FrameCompare.CompareSmallDetails(session, app);
+        var (hiddenDiffer, withoutHidden, withHidden) = FrameCompare.CompareOcclusion(session, app);
         int pixels = Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight();
         // The same frame again and again, picked and whole in turn (so a busy machine weighs on both alike): 3D submitted and present, median ms.
         var times = new List<double>[6];
@@ -60,6 +61,7 @@ internal sealed class TriangleReport
         static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
         return $"same frame drawn with ranges picked ({pickedTriangles:N0} triangles) and whole batches ({wholeTriangles:N0}): {differ} of {pixels} pixels differ\n" +
             $"same frame with detail too small to show (flat, small pieces) left out ({withoutDetail:N0} triangles) and kept ({withDetail:N0}): {detailDiffer} of {pixels} pixels differ\n" +
+            $"same frame with what is hidden behind the {session.Scene3D.OccluderBoxes} occluder boxes left out ({withoutHidden:N0} triangles) and drawn ({withHidden:N0}): {hiddenDiffer} of {pixels} pixels differ\n" +
             $"  the same frame redrawn, picked / whole in turn, median ms: 3D submitted {Median(times[0]):0.00} / {Median(times[2]):0.00}, present {Median(times[1]):0.00} / {Median(times[3]):0.00}; the main thread's CPU in the 3D submit {Median(times[4]):0.00} / {Median(times[5]):0.00}\n";
     }
 

@@ -150,6 +150,11 @@ public static class CityBuildings
         }
         float roofTop = Roof(m, rng, s, top, w, d, centre);
         c.Solid(set, "building", new Vector3(centre.X, (s.Base + top) / 2, centre.Z), new Vector3(w, top - s.Base, d));
+        // The walls and the roof close the box from the base up to the eaves: it hides what is behind
+        // it. A centimetre in from each face, so that it is never larger than what is drawn.
+        SceneObject occluder = c.Scene.CreateObject("building occluder", set);
+        occluder.Transform.LocalPosition = new Vector3(centre.X, (s.Base + top) / 2, centre.Z);
+        occluder.AddComponent(new Occluder { Size = new Vector3(w, top - s.Base, d) - new Vector3(0.02f) });
         return roofTop;
     }
 

@@ -35,6 +35,10 @@ internal static class FrameCompare
     public static (int Differ, int WithStandIns, int Full) CompareFarStandIns(WindowSession session, App app) =>
         Compare(session, app, full => session.Scene3D.FarStandIns = !full);
 
+    /// <summary>Static geometry wholly behind the occluders left out against drawn: the pixels that differ, and the triangles each way.</summary>
+    public static (int Differ, int Without, int With) CompareOcclusion(WindowSession session, App app) =>
+        Compare(session, app, keep => session.Scene3D.Occlusion = !keep);
+
     /// <summary>Meshes drawn keeping the GL state against drawn through Raylib's DrawMesh.</summary>
     public static int CompareDrawers(WindowSession session, App app) =>
         Compare(session, app, reference => MeshDrawer.Reference = reference).Differ;

@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _lights = new();
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<Halo> _halos = new();
+    private readonly List<Occluder> _occluders = new();
+    private readonly OcclusionBuffer _occlusion = new();
     private readonly List<EngineCamera> _overlays = new();
     private readonly ParticleBatch _particles;
     private readonly MeshDrawer _drawer;
@@ -82,6 +84,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Leaves out detail too small to show (see <see cref="FlatDetail"/> and <see cref="SmallPiece"/>); off, to check that the rest of the pick changes no pixel.</summary>
     internal bool SmallDetails { get; set; } = true;
+
+    /// <summary>Leaves out static geometry the main view sees only behind occluders (see <see cref="OcclusionBuffer"/>); off, to compare.</summary>
+    internal bool Occlusion { get; set; } = true;
+
+    /// <summary>Occluder boxes drawn into the last frame's occlusion picture.</summary>
+    public int OccluderBoxes => _occlusion.Boxes;
 
     /// <summary>Moving meshes drawn as their far stand-ins when small on the screen (off: always in full, to compare).</summary>
     internal bool FarStandIns { get; set; } = true;
@@ -362,7 +370,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int n = 0;
         var window = new Vector2(width, height);
-        if (main is not null) SetView(n++, StateOf(main, width, height), settings, height);
+        if (main is not null)
+        {
+            SetView(n++, StateOf(main, width, height), settings, height);
+            DrawOccluders(_views[0], StateOf(main, width, height));
+        }
         for (int i = 0; i < _overlays.Count; i++)
         {
             var (_, _, w, h) = _overlays[i].Viewport.ToPixels(window);
@@ -371,6 +383,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Select(_activeBatches, n);
         Select(_keptBatches, n);
+    }
+
+    /// <summary>The main view's occlusion picture: the live occluders it sees, each box by its eight corners in the world.</summary>
+    private void DrawOccluders(ViewFrustum view, in EngineCameraState state)
+    {
+        view.Occlusion = null;
+        _occlusion.Begin(state.View * state.Projection);
+        if (!Occlusion) return;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < _occluders.Count; i++)
+        {
+            Occluder o = _occluders[i];
+            if (!o.IsActiveAndEnabled || o.Owner.IsDestroyed) continue;
+            Matrix4x4 world = o.Transform.LocalToWorld;
+            Vector3 h = o.Size / 2;
+            for (int k = 0; k < 8; k++)
+                corners[k] = Vector3.Transform(o.Center + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z), world);
+            Vector3 centre = (corners[0] + corners[7]) / 2;
+            if (!view.Sees(centre, Vector3.Distance(corners[0], corners[7]) / 2)) continue;
+            _occlusion.AddBox(corners);
+        }
+        if (_occlusion.Boxes > 0) view.Occlusion = _occlusion;
     }
 
     /// <param name="pixelHeight">The view's height in pixels: detail is left out by its size on the screen (and its fog).</param>
@@ -473,6 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lights.Clear();
             _effects.Clear();
             _halos.Clear();
+            _occluders.Clear();
             if (active is not null) Gather(active);
             Gather(kept);
             _seenKeptStructure = kept.StructureVersion;
@@ -494,6 +529,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case Light l: _lights.Add(l); break;
                 case ParticleEffect e: _effects.Add(e); break;
                 case Halo h: _halos.Add(h); break;
+                case Occluder o: _occluders.Add(o); break;
             }
         }
     }

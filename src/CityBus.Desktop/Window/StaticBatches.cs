@@ -15,7 +15,7 @@ namespace CityBus.Desktop.Window;
 /// </summary>
 internal sealed class StaticBatch
 {
-    public StaticBatch(SceneObject root, Material material, Mesh mesh, MeshRange[]? ranges = null)
+    public StaticBatch(SceneObject root, Material material, Mesh mesh, MeshRange[]? ranges = null, RangeGroup[]? groups = null)
     {
         Root = root;
         Material = material;
@@ -23,6 +23,7 @@ internal sealed class StaticBatch
         Centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
         Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2;
         Ranges = ranges ?? [new MeshRange(0, mesh.Indices.Length, Centre, Radius, Vector3.Zero, 0, 0)];
+        Groups = groups ?? [new RangeGroup(0, Ranges.Length, Centre, Radius)];
         _onGpu = new bool[Ranges.Length];
         Array.Fill(_onGpu, true);
         _want = new bool[Ranges.Length];
@@ -41,6 +42,9 @@ internal sealed class StaticBatch
 
     /// <summary>Runs of <see cref="Mesh"/>'s indices, each bounded, that together hold every triangle once.</summary>
     public MeshRange[] Ranges { get; }
+
+    /// <summary>Consecutive runs of one square of the ground, bounded together: a group out of view, or hidden, spares asking its runs.</summary>
+    public RangeGroup[] Groups { get; }
 
     /// <summary>Bytes the mesh takes on the GPU (positions, normals, UVs, colours if any, 16-bit indices).</summary>
     public long Bytes => Mesh.VertexCount * (Mesh.Colors is null ? 32L : 36L) + Mesh.Indices.Length * 2L;
@@ -92,14 +96,24 @@ internal sealed class StaticBatch
             _packedSinceUpload = false;
         }
         bool any = false, same = true, fogged = !Material.Unlit;
-        for (int r = 0; r < Ranges.Length; r++)
+        // With one view, a batch or a group wholly behind its occluders has none of its runs seen,
+        // without asking each; so has a group that no view's frustum holds.
+        OcclusionBuffer? occlusion = !all && views.Length == 1 ? views[0].Occlusion : null;
+        bool batchHidden = occlusion is not null && occlusion.Hides(Centre, Radius);
+        foreach (RangeGroup g in Groups)
         {
-            ref readonly MeshRange range = ref Ranges[r];
-            bool seen = all;
-            for (int v = 0; v < views.Length && !seen; v++) seen = views[v].Sees(in range, fogged);
-            _want[r] = seen;
-            any |= seen;
-            same &= seen == _onGpu[r];
+            bool groupSeen = all;
+            for (int v = 0; v < views.Length && !groupSeen; v++) groupSeen = views[v].Sees(g.Centre, g.Radius);
+            if (batchHidden || (groupSeen && !all && occlusion is not null && occlusion.Hides(g.Centre, g.Radius))) groupSeen = false;
+            for (int r = g.First; r < g.First + g.Count; r++)
+            {
+                ref readonly MeshRange range = ref Ranges[r];
+                bool seen = all;
+                for (int v = 0; v < views.Length && !seen && groupSeen; v++) seen = views[v].Sees(in range, fogged);
+                _want[r] = seen;
+                any |= seen;
+                same &= seen == _onGpu[r];
+            }
         }
         if (!any)
         {
@@ -151,6 +165,9 @@ internal sealed class StaticBatch
 /// <see cref="PieceSize"/>, when set, bounds the size of each loose piece the run holds, which a view
 /// leaves out once it would span under a pixel (see <see cref="SmallPiece"/>).
 /// </remarks>
+/// <summary>Ranges <see cref="First"/> to <see cref="First"/> + <see cref="Count"/> of a batch, and a sphere round all of them.</summary>
+internal readonly record struct RangeGroup(int First, int Count, Vector3 Centre, float Radius);
+
 internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack,
     float DetailLength = 0, float DetailHeight = 0, float Bottom = 0, float PieceSize = 0);
 
@@ -171,6 +188,9 @@ internal sealed class ViewFrustum
 
     /// <summary>Where the view's fog begins and where it is whole, along the view (clip w); zeros for none.</summary>
     public Vector2 Fog { get; private set; }
+
+    /// <summary>The view's picture of solid boxes, when it has one: runs wholly behind them are not seen.</summary>
+    public OcclusionBuffer? Occlusion { get; set; }
 
     /// <summary>
     /// From a view-projection matrix (row vectors, clip space -w..w) and the eye; <paramref name="pixelsPerRadian"/>
@@ -208,7 +228,8 @@ internal sealed class ViewFrustum
     }
 
     /// <summary>
-    /// In the frustum, not a run of faces all turned away from the eye, and not detail too small to show:
+    /// In the frustum, not a run of faces all turned away from the eye, not wholly behind the view's
+    /// occluders (<see cref="Occlusion"/>), and not detail too small to show:
     /// flat detail or small pieces, those of a <paramref name="fogged"/> material weighed by what the fog
     /// leaves of their colour (a mark half lost in the fog shows as little as one half the size).
     /// </summary>
@@ -221,11 +242,15 @@ internal sealed class ViewFrustum
             if (range.DetailLength > 0 && !FlatDetail.Shows(range, Eye, PixelsPerRadian * leaves)) return false;
             if (range.PieceSize > 0 && !SmallPiece.Shows(range, Eye, PixelsPerRadian, leaves)) return false;
         }
-        if (range.Facing == Vector3.Zero) return true;
-        // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
-        // one is a back face. A centimetre to spare, for faces seen almost edge on.
-        float reach = Vector3.Distance(Eye, range.Centre) + range.Radius;
-        return Vector3.Dot(range.Facing, Eye) >= range.Plane - range.Slack * reach - EdgeOn;
+        if (range.Facing != Vector3.Zero)
+        {
+            // Each triangle's n . (eye - a) is at most Facing . eye - Plane + Slack * |eye - a|: below 0, every
+            // one is a back face. A centimetre to spare, for faces seen almost edge on.
+            float reach = Vector3.Distance(Eye, range.Centre) + range.Radius;
+            if (Vector3.Dot(range.Facing, Eye) < range.Plane - range.Slack * reach - EdgeOn) return false;
+        }
+        // Last, being the dearest test.
+        return Occlusion is not { } o || !o.Hides(range.Centre, range.Radius);
     }
 }
 
@@ -831,10 +856,31 @@ internal sealed class StaticBatches
             sorted[3 * t + 2] = idx[3 * o + 2];
         }
         var ranges = new List<MeshRange>();
+        var groups = new List<RangeGroup>();
+        ulong groupCell = ulong.MaxValue;
+        int groupFirst = 0;
+        void CloseGroup()
+        {
+            if (ranges.Count == groupFirst) return;
+            Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int r = groupFirst; r < ranges.Count; r++)
+            {
+                lo = Vector3.Min(lo, ranges[r].Centre - new Vector3(ranges[r].Radius));
+                hi = Vector3.Max(hi, ranges[r].Centre + new Vector3(ranges[r].Radius));
+            }
+            groups.Add(new RangeGroup(groupFirst, ranges.Count - groupFirst, (lo + hi) / 2, (hi - lo).Length() / 2));
+            groupFirst = ranges.Count;
+        }
         for (int start = 0, t = 1; t <= n; t++)
         {
             ulong run = keys[start] >> OrderBits;
             if (t < n && keys[t] >> OrderBits == run) continue;
+            ulong cell = run >> (FaceBits + DetailBits + PieceBits);
+            if (cell != groupCell)
+            {
+                CloseGroup();
+                groupCell = cell;
+            }
             int face = (int)(run >> (DetailBits + PieceBits)) & FaceMask;
             byte detail = (byte)((run >> PieceBits) & DetailMask), piece = (byte)(run & PieceMask);
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -854,8 +900,9 @@ internal sealed class StaticBatches
                 SmallPiece.SizeOf(piece)));
             start = t;
         }
+        CloseGroup();
         var m = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, sorted, mesh.Colors);
-        return new StaticBatch(key.Root, key.Material, m, ranges.ToArray());
+        return new StaticBatch(key.Root, key.Material, m, ranges.ToArray(), groups.ToArray());
     }
 
     // The six axes (faces lying exactly along one, with no slack), then the 26 ways to a cube's faces,

@@ -344,6 +344,17 @@ public sealed class SkyMaterial
     public bool Stars { get; set; }
 }
 
+/// <summary>
+/// A box that the object's drawn geometry fills solidly and closes all round (a building's walls and
+/// roof): the renderer leaves out static geometry wholly hidden behind such boxes. In the object's own
+/// space, like a collider's box. A box larger than what is drawn would hide what should show.
+/// </summary>
+public sealed class Occluder : Component
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
 /// <summary>Scene-wide render settings.</summary>
 public sealed class RenderSettings
 {
