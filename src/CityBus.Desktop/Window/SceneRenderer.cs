@@ -372,8 +372,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var window = new Vector2(width, height);
         if (main is not null)
         {
-            SetView(n++, StateOf(main, width, height), settings, height);
-            DrawOccluders(_views[0], StateOf(main, width, height));
+            EngineCameraState state = StateOf(main, width, height);
+            SetView(n++, state, settings, height);
+            DrawOccluders(_views[0], state);
         }
         for (int i = 0; i < _overlays.Count; i++)
         {

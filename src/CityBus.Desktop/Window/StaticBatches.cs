@@ -152,6 +152,9 @@ internal sealed class StaticBatch
     }
 }
 
+/// <summary>Ranges <see cref="First"/> to <see cref="First"/> + <see cref="Count"/> of a batch, and a sphere round all of them.</summary>
+internal readonly record struct RangeGroup(int First, int Count, Vector3 Centre, float Radius);
+
 /// <summary>
 /// A run of a merged mesh's indices, bounded by a sphere. When its triangles all face one way (<see cref="Facing"/>, a unit
 /// axis, each triangle's own normal within <see cref="Slack"/> of it), <see cref="Plane"/> is the least
@@ -165,9 +168,6 @@ internal sealed class StaticBatch
 /// <see cref="PieceSize"/>, when set, bounds the size of each loose piece the run holds, which a view
 /// leaves out once it would span under a pixel (see <see cref="SmallPiece"/>).
 /// </remarks>
-/// <summary>Ranges <see cref="First"/> to <see cref="First"/> + <see cref="Count"/> of a batch, and a sphere round all of them.</summary>
-internal readonly record struct RangeGroup(int First, int Count, Vector3 Centre, float Radius);
-
 internal readonly record struct MeshRange(int First, int Count, Vector3 Centre, float Radius, Vector3 Facing, float Plane, float Slack,
     float DetailLength = 0, float DetailHeight = 0, float Bottom = 0, float PieceSize = 0);
 
