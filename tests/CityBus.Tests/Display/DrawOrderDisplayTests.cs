@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
 using Material = CityBus.Engine.Rendering.Material;
@@ -25,9 +23,7 @@ public class DrawOrderDisplayTests
     public void Standing_things_draw_near_to_far_then_the_ground_layers_top_down()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
-        app.Scenes.AddExtra(new SceneDefinition("order", Build));
-        app.Scenes.LoadNow("order");
+        var app = LevelWindow.Load("order", Build);
         List<Raylib_cs.Color>? order = null;
         var recording = new List<RecordedDraw>();
         var probe = new FrameProbe

@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
 using Material = CityBus.Engine.Rendering.Material;
@@ -23,9 +21,8 @@ public class DynamicStreamsDisplayTests
     public void A_moving_part_first_shown_mid_drive_costs_its_frame_no_allocation()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
         SceneObject amber = null!;
-        app.Scenes.AddExtra(new SceneDefinition("lamps", scene =>
+        var app = LevelWindow.Load("lamps", scene =>
         {
             Lamp(scene, "red", new Vector3(-1, 2, 0), new Color(220, 30, 30));
             amber = Lamp(scene, "amber", new Vector3(1, 2, 0), new Color(240, 170, 20));
@@ -34,8 +31,7 @@ public class DynamicStreamsDisplayTests
             cam.Transform.LocalPosition = new Vector3(0, 2, 8);
             cam.Transform.LookAt(new Vector3(0, 2, 0));
             cam.AddComponent(new Camera());
-        }));
-        app.Scenes.LoadNow("lamps");
+        });
         long allocated = -1;
         int moving = 0;
         var probe = new FrameProbe

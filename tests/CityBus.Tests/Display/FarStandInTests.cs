@@ -3,10 +3,8 @@ using CityBus.Content.Building;
 using CityBus.Content.Prefabs;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
 
@@ -56,9 +54,7 @@ public class FarStandInTests
     public void Stand_ins_for_far_cars_change_almost_no_pixel_and_send_fewer_triangles()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
-        app.Scenes.AddExtra(new SceneDefinition("cars", Build));
-        app.Scenes.LoadNow("cars");
+        var app = LevelWindow.Load("cars", Build);
         var (result, pixels) = LevelWindow.Compare(app, 12, session => FrameCompare.CompareFarStandIns(session, app));
         // Where a wheel's rim crosses a pixel's centre one way or the other.
         Assert.True(result.Differ <= pixels / 10_000, $"{result.Differ} of {pixels} pixels differ ({result.WithStandIns} of {result.Full} triangles)");

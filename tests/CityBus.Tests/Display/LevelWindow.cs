@@ -1,13 +1,15 @@
 using CityBus.Desktop.Launch;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
+using CityBus.Engine.Logging;
+using CityBus.Engine.Scenes;
 using CityBus.Game;
 using CityBus.Game.Flow;
 using CityBus.Game.Packages.Ads;
 
 namespace CityBus.Tests.Display;
 
-/// <summary>Window test helpers: a game with a real level started as the command line starts one (adverts offline), and a last frame compared two ways.</summary>
+/// <summary>Window test helpers: a game with a real level started as the command line starts one (adverts offline), or with a test scene, and a last frame compared two ways.</summary>
 internal static class LevelWindow
 {
     public static App Start(int mode, int number)
@@ -16,6 +18,15 @@ internal static class LevelWindow
         app.AddService(new LocalAdNetworkOptions { AdFill = AdFillMode.Offline });
         CityBus.Content.GameContent.Register(app);
         Assert.True(LevelLaunch.Start(app, new LaunchLevel(mode, number), app.Log, out string? error), error);
+        return app;
+    }
+
+    /// <summary>A game with one test scene, built by <paramref name="build"/> and loaded; its log kept to itself.</summary>
+    public static App Load(string name, Action<Scene> build)
+    {
+        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
+        app.Scenes.AddExtra(new SceneDefinition(name, build));
+        app.Scenes.LoadNow(name);
         return app;
     }
 

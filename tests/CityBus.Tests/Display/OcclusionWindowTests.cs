@@ -1,10 +1,8 @@
 using System.Numerics;
 using CityBus.Desktop.Window;
 using CityBus.Engine.Core;
-using CityBus.Engine.Logging;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.Scenes;
-using CityBus.Game;
 using CityBus.Game.Flow;
 using Camera = CityBus.Engine.Rendering.Camera;
 using Color = CityBus.Engine.Rendering.Color;
@@ -23,9 +21,8 @@ public class OcclusionWindowTests
     public void What_the_wall_hides_is_left_out_until_the_wall_is_switched_off()
     {
         if (!WindowHost.DisplayAvailable(out string reason)) Assert.Skip($"No display for a window test: {reason}.");
-        var app = CityBusRun.Create(new AppOptions { Log = new GameLog(new ListLogger()) });
         SceneObject wall = null!;
-        app.Scenes.AddExtra(new SceneDefinition("wall", scene =>
+        var app = LevelWindow.Load("wall", scene =>
         {
             wall = scene.CreateObject("wall");
             wall.Transform.LocalPosition = new Vector3(0, 5, -30);
@@ -42,8 +39,7 @@ public class OcclusionWindowTests
             cam.Transform.LocalPosition = new Vector3(0, 2, 0);
             cam.Transform.LookAt(new Vector3(0, 2, -10));
             cam.AddComponent(new Camera { FarClip = 200 });
-        }));
-        app.Scenes.LoadNow("wall");
+        });
         var (hidden, pixels) = LevelWindow.Compare(app, 8, session => FrameCompare.CompareOcclusion(session, app));
         Assert.Equal(0, hidden.Differ);
         Assert.True(hidden.Without < hidden.With, $"the box behind the wall was sent: {hidden.Without} of {hidden.With} triangles");
