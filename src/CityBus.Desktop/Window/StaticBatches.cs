@@ -105,11 +105,13 @@ internal sealed class StaticBatch
             bool groupSeen = all;
             for (int v = 0; v < views.Length && !groupSeen; v++) groupSeen = views[v].Sees(g.Centre, g.Radius);
             if (batchHidden || (groupSeen && !all && occlusion is not null && occlusion.Hides(g.Centre, g.Radius))) groupSeen = false;
+            // A group wholly inside the one view's frustum holds its runs' spheres inside it too.
+            bool inside = groupSeen && !all && views.Length == 1 && views[0].Holds(g.Centre, g.Radius);
             for (int r = g.First; r < g.First + g.Count; r++)
             {
                 ref readonly MeshRange range = ref Ranges[r];
                 bool seen = all;
-                for (int v = 0; v < views.Length && !seen && groupSeen; v++) seen = views[v].Sees(in range, fogged);
+                for (int v = 0; v < views.Length && !seen && groupSeen; v++) seen = views[v].Sees(in range, fogged, inside);
                 _want[r] = seen;
                 any |= seen;
                 same &= seen == _onGpu[r];
@@ -220,6 +222,14 @@ internal sealed class ViewFrustum
     /// </summary>
     public float NearestDepth(Vector3 centre, float radius) => MathF.Max(Plane.DotCoordinate(_planes[4], centre) - radius, 0);
 
+    /// <summary>Whether a sphere lies wholly inside the frustum.</summary>
+    public bool Holds(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+            if (!(Plane.DotCoordinate(_planes[i], centre) >= radius)) return false;
+        return true;
+    }
+
     public bool Sees(Vector3 centre, float radius)
     {
         for (int i = 0; i < 6; i++)
@@ -233,9 +243,10 @@ internal sealed class ViewFrustum
     /// flat detail or small pieces, those of a <paramref name="fogged"/> material weighed by what the fog
     /// leaves of their colour (a mark half lost in the fog shows as little as one half the size).
     /// </summary>
-    public bool Sees(in MeshRange range, bool fogged = false)
+    /// <param name="inFrustum">Known to lie wholly inside the frustum (its group does), so not tested against it again.</param>
+    public bool Sees(in MeshRange range, bool fogged = false, bool inFrustum = false)
     {
-        if (!Sees(range.Centre, range.Radius)) return false;
+        if (!inFrustum && !Sees(range.Centre, range.Radius)) return false;
         if ((range.DetailLength > 0 || range.PieceSize > 0) && PixelsPerRadian > 0)
         {
             float leaves = fogged ? SmallPiece.FogLeaves(NearestDepth(range.Centre, range.Radius), Fog) : 1;
