@@ -191,7 +191,7 @@ internal sealed class ViewFrustum
     /// <summary>Where the view's fog begins and where it is whole, along the view (clip w); zeros for none.</summary>
     public Vector2 Fog { get; private set; }
 
-    /// <summary>The view's picture of solid boxes, when it has one: runs wholly behind them are not seen.</summary>
+    /// <summary>The view's picture of solid boxes, when it has one (set after <see cref="Set"/>): runs wholly behind them are not seen.</summary>
     public OcclusionBuffer? Occlusion { get; set; }
 
     /// <summary>
@@ -202,6 +202,8 @@ internal sealed class ViewFrustum
     {
         PixelsPerRadian = pixelsPerRadian;
         Fog = fog;
+        // A frustum serves whichever view comes at its place next frame: an occlusion picture is the main view's to give again.
+        Occlusion = null;
         Matrix4x4 m = viewProjection;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);

@@ -60,6 +60,20 @@ public class OcclusionBufferTests
         Assert.False(wall.Hides(new Vector3(0, 3, -60), 2));
     }
 
+    /// <summary>
+    /// The renderer reuses its frustums frame to frame: one that served the main view, with its picture,
+    /// and then serves a view without one (an overlay, when there is no main camera) must not keep the
+    /// old picture.
+    /// </summary>
+    [Fact]
+    public void A_frustum_set_again_for_another_view_drops_the_last_views_picture()
+    {
+        ViewFrustum view = StaticBatchRangeTests.View(Eye, new Vector3(0, 2, -1), far: 450);
+        view.Occlusion = Wall();
+        view.Set(ViewProjection(Eye, new Vector3(0, 2, -1)), Eye);
+        Assert.Null(view.Occlusion);
+    }
+
     [Theory]
     [InlineData(float.NaN, 1f)]
     [InlineData(0f, float.NaN)]
