@@ -179,13 +179,13 @@ internal sealed class OcclusionBuffer
         {
             Vector2 a = hull[i], b = hull[(i + 1) % n];
             if (y < MathF.Min(a.Y, b.Y) || y > MathF.Max(a.Y, b.Y)) continue;
-            float x = a.Y == b.Y ? a.X : a.X + (b.X - a.X) * (y - a.Y) / (b.Y - a.Y);
             if (a.Y == b.Y)
             {
                 left = MathF.Min(left, MathF.Min(a.X, b.X));
                 right = MathF.Max(right, MathF.Max(a.X, b.X));
                 continue;
             }
+            float x = a.X + (b.X - a.X) * (y - a.Y) / (b.Y - a.Y);
             left = MathF.Min(left, x);
             right = MathF.Max(right, x);
         }

@@ -386,10 +386,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Select(_keptBatches, n);
     }
 
-    /// <summary>The main view's occlusion picture: the live occluders it sees, each box by its eight corners in the world.</summary>
+    /// <summary>The main view's occlusion picture, given to its frustum (just set, so holding none): the live occluders it sees, each box by its eight corners in the world.</summary>
     private void DrawOccluders(ViewFrustum view, in EngineCameraState state)
     {
-        view.Occlusion = null;
         _occlusion.Begin(state.View * state.Projection);
         if (!Occlusion) return;
         Span<Vector3> corners = stackalloc Vector3[8];

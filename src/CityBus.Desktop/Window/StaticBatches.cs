@@ -103,8 +103,8 @@ internal sealed class StaticBatch
         foreach (RangeGroup g in Groups)
         {
             bool groupSeen = all;
-            for (int v = 0; v < views.Length && !groupSeen; v++) groupSeen = views[v].Sees(g.Centre, g.Radius);
-            if (batchHidden || (groupSeen && !all && occlusion is not null && occlusion.Hides(g.Centre, g.Radius))) groupSeen = false;
+            for (int v = 0; v < views.Length && !groupSeen && !batchHidden; v++) groupSeen = views[v].Sees(g.Centre, g.Radius);
+            if (groupSeen && occlusion is not null && occlusion.Hides(g.Centre, g.Radius)) groupSeen = false;
             // A group wholly inside the one view's frustum holds its runs' spheres inside it too.
             bool inside = groupSeen && !all && views.Length == 1 && views[0].Holds(g.Centre, g.Radius);
             for (int r = g.First; r < g.First + g.Count; r++)
