@@ -92,9 +92,12 @@ public static class CityAtlas
     /// </summary>
     public static (float U0, float U1, float VTop, float VBottom) NameSlot(int index)
     {
-        int x = (index % NamesPerRow) * (Width / NamesPerRow), y = NamesTop + index / NamesPerRow * NameSlotHeight;
+        var (x, y) = SlotCorner(index);
         return ((x + 0.5f) / Width, (x + NameSlotWidth - 0.5f) / Width, (y + 0.5f) / Height, (y + NameSlotHeight - 0.5f) / Height);
     }
+
+    /// <summary>The texel at the top left of name slot <paramref name="index"/>.</summary>
+    private static (int X, int Y) SlotCorner(int index) => ((index % NamesPerRow) * (Width / NamesPerRow), NamesTop + index / NamesPerRow * NameSlotHeight);
 
     /// <summary>
     /// The atlas with these street names in its name slots, in order (as many as there are slots), in
@@ -115,7 +118,7 @@ public static class CityAtlas
             for (int x = 0; x < Width; x++) t.SetPixel(x, y, PlateBlue);
         for (int i = 0; i < Math.Min(names.Count, NameSlots); i++)
         {
-            int x0 = (i % NamesPerRow) * (Width / NamesPerRow), y0 = NamesTop + i / NamesPerRow * NameSlotHeight;
+            var (x0, y0) = SlotCorner(i);
             for (int y = 0; y < NameSlotHeight; y++)
                 for (int x = 0; x < NameSlotWidth; x++)
                 {

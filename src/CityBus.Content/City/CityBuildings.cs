@@ -72,12 +72,13 @@ public sealed class CityContext
         return Meshes.For(layer, LitWindows, at);
     }
 
-    /// <summary>A solid, static box collider standing on the ground at a footprint.</summary>
-    public void Solid(SceneObject set, string name, Vector3 centre, Vector3 size)
+    /// <summary>A solid, static box collider standing on the ground at a footprint; its object.</summary>
+    public SceneObject Solid(SceneObject set, string name, Vector3 centre, Vector3 size)
     {
         SceneObject o = Scene.CreateObject(name, set);
         o.Transform.LocalPosition = centre;
         o.AddComponent(new BoxCollider { Size = size });
+        return o;
     }
 }
 
@@ -149,12 +150,11 @@ public static class CityBuildings
             }
         }
         float roofTop = Roof(m, rng, s, top, w, d, centre);
-        c.Solid(set, "building", new Vector3(centre.X, (s.Base + top) / 2, centre.Z), new Vector3(w, top - s.Base, d));
-        // The walls and the roof close the box from the base up to the eaves: it hides what is behind
-        // it. A centimetre in from each face, so that it is never larger than what is drawn.
-        SceneObject occluder = c.Scene.CreateObject("building occluder", set);
-        occluder.Transform.LocalPosition = new Vector3(centre.X, (s.Base + top) / 2, centre.Z);
-        occluder.AddComponent(new Occluder { Size = new Vector3(w, top - s.Base, d) - new Vector3(0.02f) });
+        var box = new Vector3(w, top - s.Base, d);
+        SceneObject solid = c.Solid(set, "building", new Vector3(centre.X, (s.Base + top) / 2, centre.Z), box);
+        // The walls and the roof close the collider's box from the base up to the eaves: it hides what
+        // is behind it. A centimetre in from each face, so that it is never larger than what is drawn.
+        solid.AddComponent(new Occluder { Size = box - new Vector3(0.02f) });
         return roofTop;
     }
 
